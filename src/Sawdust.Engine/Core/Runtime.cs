@@ -33,7 +33,7 @@ public sealed class Runtime : IDisposable
     public readonly InputState input = new();
     public readonly ScreenState screen = new();
     public readonly RoutineScheduler routines;
-    public readonly Tweens.TweenManager tweens;
+    public readonly Tweening.TweenManager tweens;
     public readonly Audio.AudioEngine audio;
     public readonly Storage.SaveStore store;
     public readonly Storage.Prefs prefs;
@@ -63,7 +63,7 @@ public sealed class Runtime : IDisposable
         rethrowExceptions = options.rethrowExceptions;
         saveDirectory = options.saveDirectory ?? Storage.SaveStore.DefaultDirectory();
         routines = new RoutineScheduler(this);
-        tweens = new Tweens.TweenManager(this);
+        tweens = new Tweening.TweenManager(this);
         audio = new Audio.AudioEngine(this, options.audioBackend ?? new Audio.SilentAudioBackend());
         store = new Storage.SaveStore(saveDirectory);
         prefs = new Storage.Prefs(saveDirectory);

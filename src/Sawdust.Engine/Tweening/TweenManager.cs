@@ -1,4 +1,4 @@
-namespace Sawdust.Engine.Tweens;
+namespace Sawdust.Engine.Tweening;
 
 /// <summary>Runs every live tween once a frame.</summary>
 public sealed class TweenManager

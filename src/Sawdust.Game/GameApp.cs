@@ -1,0 +1,35 @@
+using Sawdust.Engine;
+
+namespace Sawdust.Game;
+
+/// <summary>The game as the host sees it: builds the scene from the content folder and reports on it.</summary>
+public sealed class GameApp
+{
+    public Runtime runtime { get; }
+    public string contentDirectory { get; }
+
+    public GameApp(Runtime runtime, string? contentDirectory = null)
+    {
+        this.runtime = runtime;
+        this.contentDirectory = contentDirectory ?? FindContentDirectory();
+    }
+
+    /// <summary>The content folder beside the program, or the nearest one above the working folder.</summary>
+    public static string FindContentDirectory()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+            {
+                var c = Path.Combine(d.FullName, "content");
+                if (Directory.Exists(Path.Combine(c, "config"))) return c;
+            }
+        }
+        throw new DirectoryNotFoundException("The game's content folder (content/config) was not found beside the program.");
+    }
+
+    public void Start() => runtime.LoadScene("Main", s => GameScene.Build(s, this));
+
+    /// <summary>The game's part of the exit report.</summary>
+    public Dictionary<string, object?> Report() => GameScene.Report(runtime);
+}
