@@ -8,10 +8,14 @@ public sealed class GameApp
     public Runtime runtime { get; }
     public string contentDirectory { get; }
 
+    public GameContent content { get; }
+
+    /// <summary>Reads the content folder; a broken data file throws a <see cref="ContentException"/> naming it.</summary>
     public GameApp(Runtime runtime, string? contentDirectory = null)
     {
         this.runtime = runtime;
         this.contentDirectory = contentDirectory ?? FindContentDirectory();
+        content = new GameContent(this.contentDirectory);
     }
 
     /// <summary>The content folder beside the program, or the nearest one above the working folder.</summary>

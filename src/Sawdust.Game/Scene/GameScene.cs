@@ -9,8 +9,23 @@ public static class GameScene
 {
     public static void Build(Scene scene, GameApp app)
     {
-        _ = app;
+        var c = app.content;
+        var systems = new GameObject("Systems");
+        Add<GameSystem>(systems, g => { g.defaultState = c.game.defaultState; g.debugState = c.game.debugState; });
+        Add<SaveSystem>(systems);
+        Add<EffectsSystem>(systems);
+        Add<SoundsSystem>(systems, s => s.soundTemplate = c.SoundTemplate());
+        Add<HapticsSystem>(systems);
         BuildStage(scene);
+    }
+
+    /// <summary>A manager on its own child object of the systems root, named after its class.</summary>
+    public static T Add<T>(GameObject root, Action<T>? setup = null) where T : Behaviour, new()
+    {
+        var go = new GameObject(typeof(T).Name, root.transform);
+        var b = new T();
+        setup?.Invoke(b);
+        return go.AddComponent(b);
     }
 
     /// <summary>A lit ground and a few blocks, until the map exists.</summary>
@@ -42,17 +57,21 @@ public static class GameScene
         _ = scene;
     }
 
-    public static Dictionary<string, object?> Report(Runtime rt) => new()
+    public static Dictionary<string, object?> Report(Runtime rt)
     {
-        ["state"] = "Null",
-        ["screen"] = "Null",
-        ["map"] = null,
-        ["blocksBuilt"] = 0,
-        ["blocksDestroyed"] = 0,
-        ["itemsLive"] = 0,
-        ["itemsPicked"] = 0,
-        ["coins"] = 0,
-        ["playerLevel"] = 1,
-        ["sceneLoads"] = rt.sceneLoads,
-    };
+        bool live = GameSystem.i != null && !GameSystem.i.IsDestroyed;
+        return new()
+        {
+            ["state"] = (live ? GameSystem.i!.currentState : EGameState.Null).ToString(),
+            ["screen"] = "Null",
+            ["map"] = null,
+            ["blocksBuilt"] = 0,
+            ["blocksDestroyed"] = 0,
+            ["itemsLive"] = 0,
+            ["itemsPicked"] = 0,
+            ["coins"] = 0,
+            ["playerLevel"] = 1,
+            ["sceneLoads"] = rt.sceneLoads,
+        };
+    }
 }

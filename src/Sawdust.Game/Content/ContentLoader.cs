@@ -1,0 +1,39 @@
+using System.Text.Json;
+using Sawdust.Engine.Storage;
+
+namespace Sawdust.Game;
+
+/// <summary>A data file that cannot be used: the message names the file, the entry and the field.</summary>
+public sealed class ContentException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>Reads and checks the data files of content/.</summary>
+public sealed class ContentLoader(string contentDirectory)
+{
+    public string directory { get; } = contentDirectory;
+
+    public string PathOf(string relative) => Path.Combine(directory, relative);
+
+    /// <summary>Reads content/config/NAME.json into T; any fault stops with a message naming the file.</summary>
+    public T LoadConfig<T>(string name) where T : class
+    {
+        var rel = Path.Combine("config", name + ".json");
+        var path = PathOf(rel);
+        if (!File.Exists(path)) throw new ContentException($"{rel}: the file is missing.");
+        try
+        {
+            var value = JsonSerializer.Deserialize<T>(File.ReadAllText(path), SaveStore.Json);
+            return value ?? throw new ContentException($"{rel}: the file holds no data.");
+        }
+        catch (JsonException e)
+        {
+            var where = e.Path is { Length: > 0 } p ? $" at {p}" : "";
+            throw new ContentException($"{rel}{where}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Throws a message naming the file, the entry and the field unless the condition holds.</summary>
+    public static void Check(bool condition, string file, string entry, string field, string problem)
+    {
+        if (!condition) throw new ContentException($"config/{file}.json: entry '{entry}', field '{field}': {problem}");
+    }
+}

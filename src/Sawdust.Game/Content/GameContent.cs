@@ -1,0 +1,43 @@
+using Sawdust.Engine;
+using Sawdust.Engine.Audio;
+
+namespace Sawdust.Game;
+
+/// <summary>Start-up values of the game's own managers.</summary>
+public sealed class GameConfig : Config
+{
+    public EGameState defaultState = EGameState.Home;
+    public EGameState debugState = EGameState.DebugDefeat;
+}
+
+/// <summary>Everything read from content/ once at start; scenes built later share it.</summary>
+public sealed class GameContent
+{
+    public ContentLoader loader { get; }
+    public GameConfig game { get; }
+    public SoundBank sounds { get; }
+    public AudioMixer mixer { get; }
+    public AudioMixerGroup musicGroup { get; }
+    public AudioMixerGroup soundGroup { get; }
+
+    public GameContent(string directory)
+    {
+        loader = new ContentLoader(directory);
+        game = loader.LoadConfig<GameConfig>("game");
+        sounds = SoundBank.Load(loader);
+        mixer = new AudioMixer("Master");
+        var master = mixer.AddGroup("Master");
+        musicGroup = mixer.AddGroup("Music", master, "Music Volume");
+        soundGroup = mixer.AddGroup("Sound", master, "Sound Volume");
+    }
+
+    /// <summary>A pooled sound object playing on the sound group.</summary>
+    public Template SoundTemplate() => new("Sound", () =>
+    {
+        var go = new GameObject("Sound");
+        var source = go.AddComponent<AudioSource>();
+        source.outputAudioMixerGroup = soundGroup;
+        go.AddComponent(new SoundComponent { audioSource = source });
+        return go;
+    });
+}

@@ -1,0 +1,107 @@
+using System.Collections;
+using System.Numerics;
+using Sawdust.Engine;
+using Sawdust.Engine.Pools;
+
+namespace Sawdust.Game;
+
+/// <summary>One registered particle effect.</summary>
+public sealed class EffectData
+{
+    public int PooledAmount;
+    public float Lifetime;
+    public Template Template = null!;
+}
+
+/// <summary>Plays one-shot effects from per-template pools and takes each copy back after its lifetime.</summary>
+[CreationGroup(-1000)]
+public sealed class EffectsSystem : MonoSystem
+{
+    public List<EffectData> effectsList = new();
+    public readonly Dictionary<Template, EffectData> effectsDictionary = new();
+    public static EffectsSystem i = null!;
+
+    private ScenePool _pool = null!;
+
+    protected override void Awake()
+    {
+        i = this;
+        _pool = gameObject.scene.services.Get<ScenePool>();
+        // Registration appends to the list it walks: visit only the entries present now.
+        int count = effectsList.Count;
+        for (int n = 0; n < count; n++)
+        {
+            var e = effectsList[n];
+            RegisterEffect(e.Template, e.Lifetime, e.PooledAmount);
+        }
+    }
+
+    public void RegisterEffect(Template? inputTemplate, float inputLifetime, int inputPooledAmount)
+    {
+        if (inputTemplate == null || effectsDictionary.ContainsKey(inputTemplate)) return;
+        var data = new EffectData { PooledAmount = inputPooledAmount, Lifetime = inputLifetime, Template = inputTemplate };
+        effectsList.Add(data);
+        effectsDictionary[inputTemplate] = data;
+        _pool.CreatePool(inputTemplate, Math.Max(0, inputPooledAmount));
+    }
+
+    public void CreateEffect(Template? inputTemplate, Vector3 inputPosition, Vector3 inputAngles, Vector3 inputScale)
+    {
+        if (inputTemplate == null || !effectsDictionary.TryGetValue(inputTemplate, out var data)) return;
+        StartCoroutine(Play(data, inputPosition, inputAngles, inputScale));
+    }
+
+    private IEnumerator Play(EffectData data, Vector3 position, Vector3 angles, Vector3 scale)
+    {
+        var copy = _pool.Spawn(data.Template, position, Quaternion.Identity);
+        copy.transform.localScale = scale;
+        copy.transform.localRotation = MathUtil.FromEuler(angles);
+        copy.transform.SetParent(transform, true);
+        yield return new WaitForSeconds(data.Lifetime);
+        _pool.Despawn(copy);
+    }
+}
+
+/// <summary>A pool of one template placed in the scene; copies wait inactive under this object.</summary>
+public sealed class PoolComponent : MonoComponent
+{
+    public int maxSize = 1;
+    public int startSize;
+    public Template template = null!;
+    public FreeList<GameObject> pool = null!;
+
+    protected override void Awake()
+    {
+        pool = new FreeList<GameObject>(
+            create: () =>
+            {
+                var copy = gameObject.scene.Instantiate(template, transform);
+                copy.SetActive(false);
+                return copy;
+            },
+            onDiscard: copy => Destroy(copy),
+            initialCapacity: startSize,
+            maxFree: Math.Max(1, maxSize));
+        var made = new GameObject[Math.Max(0, startSize)];
+        for (int n = 0; n < made.Length; n++) made[n] = pool.Take();
+        foreach (var copy in made) pool.Release(copy);
+    }
+
+    /// <summary>A copy at the pose, still inactive: the caller activates it.</summary>
+    public GameObject Spawn(Vector3 inputPosition, Quaternion inputRotation)
+    {
+        var copy = pool.Take();
+        copy.transform.SetParent(transform, true);
+        copy.transform.SetPositionAndRotation(inputPosition, inputRotation);
+        return copy;
+    }
+
+    /// <summary>Takes a copy back; one given back twice is ignored, so it is never handed out twice.</summary>
+    public void Recycle(GameObject inputObject)
+    {
+        if (inputObject.IsDestroyed) return;
+        inputObject.transform.SetParent(transform, true);
+        inputObject.SetActive(false);
+        pool.Release(inputObject);
+    }
+}

@@ -1,0 +1,24 @@
+using Sawdust.Engine;
+
+namespace Sawdust.Game;
+
+/// <summary>Base of every manager. Each manager stores itself in its own static <c>i</c> first thing in its creation step.</summary>
+public abstract class MonoSystem : Behaviour
+{
+}
+
+/// <summary>Base of most per-object behaviours.</summary>
+public abstract class MonoComponent : Behaviour
+{
+}
+
+/// <summary>Marker behaviour with no fields and no operations.</summary>
+public sealed class AuthoringComponent : Behaviour
+{
+}
+
+/// <summary>Base of the data assets read from content/config.</summary>
+[CreationGroup(-1000)]
+public abstract class Config
+{
+}

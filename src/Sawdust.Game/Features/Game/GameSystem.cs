@@ -1,0 +1,63 @@
+using System.Numerics;
+using Sawdust.Engine;
+using Sawdust.Engine.Tweening;
+
+namespace Sawdust.Game;
+
+/// <summary>Owns the game state, announces its changes and restarts the game by reloading the scene.</summary>
+[CreationGroup(-1000)]
+public sealed class GameSystem : MonoSystem
+{
+    public EGameState defaultState = EGameState.Home;
+    public EGameState currentState;
+    public EGameState debugState = EGameState.DebugDefeat;
+    public static GameSystem i = null!;
+    public EGameState lastState;
+
+    public static event Action<EGameState>? OnStateChanged;
+    public static event Action<EGameState>? OnPreStateChanged;
+    public static event Action<EGameState>? OnPostStateChanged;
+
+    protected override void Awake()
+    {
+        i = this;
+        Input.multiTouchEnabled = false;
+        Screen.sleepAllowed = false;
+        Time.targetFrameRate = 120;
+    }
+
+    protected override void Start() => SetGameState(defaultState);
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.R)) Restart(0);
+    }
+
+    public void SetGameState(EGameState inputState)
+    {
+        if (inputState == currentState) return;
+        lastState = currentState;
+        currentState = inputState;
+        OnPreStateChanged?.Invoke(inputState);
+        OnStateChanged?.Invoke(inputState);
+        OnPostStateChanged?.Invoke(inputState);
+    }
+
+    public bool IsCurrentState(EGameState inputState) => inputState == currentState;
+    public EGameState GetCurrentState() => currentState;
+    public EGameState GetLastState() => lastState;
+
+    /// <summary>Reloads the scene after the delay (game clock); a later call replaces a pending one.</summary>
+    public void Restart(float inputDelay)
+    {
+        Tweens.Kill(transform);
+        transform.TweenScale(Vector3.One, Math.Max(0f, inputDelay)).OnComplete(() =>
+        {
+            Tweens.KillAll(false);
+            gameObject.scene.runtime.ReloadScene();
+        });
+    }
+
+    public void DebugState() => SetGameState(debugState);
+    public void DebugRestart() => Restart(0);
+}

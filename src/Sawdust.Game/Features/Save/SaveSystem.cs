@@ -1,0 +1,49 @@
+using Sawdust.Engine;
+
+namespace Sawdust.Game;
+
+/// <summary>Loads the save record at creation and writes it whole on quit, pause, focus changes and on request.</summary>
+[CreationGroup(-1000)]
+public sealed class SaveSystem : MonoSystem
+{
+    public SaveData data = new();
+    public static SaveSystem i = null!;
+    public const string saveString = "save_data";
+
+    public static event Action? OnSaveLoaded;
+
+    protected override void Awake()
+    {
+        i = this;
+        Load();
+    }
+
+    public SaveData GetData() => data;
+
+    /// <summary>Writes the whole record now. A failed write keeps the last good record on disk and says so in the log.</summary>
+    public void Save()
+    {
+        try
+        {
+            gameObject.scene.runtime.store.Save(saveString, data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[{name}] Could not write the save record: {e.Message}");
+        }
+    }
+
+    public void Load()
+    {
+        var store = gameObject.scene.runtime.store;
+        data = store.Has(saveString) && store.TryLoad<SaveData>(saveString, out var loaded) ? loaded.Normalize() : new SaveData();
+        OnSaveLoaded?.Invoke();
+    }
+
+    protected override void OnApplicationQuit() => Save();
+    protected override void OnApplicationFocus(bool focused) => Save();
+    protected override void OnApplicationPause(bool paused) => Save();
+
+    public void DebugLoad() => Load();
+    public void DebugSave() => Save();
+}

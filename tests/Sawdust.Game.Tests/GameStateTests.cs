@@ -1,0 +1,166 @@
+using Sawdust.Engine;
+
+namespace Sawdust.Game.Tests;
+
+public class GameStateTests
+{
+    [Fact]
+    public void StartUpEntersTheDefaultStateAndAppliesStartUpSettings()
+    {
+        using var h = new GameHarness();
+        Assert.Equal(EGameState.Home, GameSystem.i.GetCurrentState());
+        Assert.Equal(EGameState.Null, GameSystem.i.GetLastState());
+        Assert.Equal(120, h.rt.time.targetFrameRate);
+        Assert.False(h.rt.screen.sleepAllowed);
+    }
+
+    [Fact]
+    public void StateEventsComeInOrderOnceWithTheNewStateAlreadyCurrent()
+    {
+        using var h = new GameHarness();
+        var seen = new List<string>();
+        void Pre(EGameState s) => seen.Add($"pre {s} cur={GameSystem.i.currentState} last={GameSystem.i.lastState}");
+        void On(EGameState s) => seen.Add($"on {s}");
+        void Post(EGameState s) => seen.Add($"post {s}");
+        GameSystem.OnPreStateChanged += Pre;
+        GameSystem.OnStateChanged += On;
+        GameSystem.OnPostStateChanged += Post;
+        try
+        {
+            GameSystem.i.SetGameState(EGameState.Gameplay);
+            GameSystem.i.SetGameState(EGameState.Gameplay);
+        }
+        finally
+        {
+            GameSystem.OnPreStateChanged -= Pre;
+            GameSystem.OnStateChanged -= On;
+            GameSystem.OnPostStateChanged -= Post;
+        }
+        Assert.Equal(new[] { "pre Gameplay cur=Gameplay last=Home", "on Gameplay", "post Gameplay" }, seen);
+    }
+
+    [Fact]
+    public void AHandlerAddedDuringARaisingRunsFromTheNextOne()
+    {
+        using var h = new GameHarness();
+        int late = 0;
+        void Late(EGameState _) => late++;
+        void Adder(EGameState _) => GameSystem.OnStateChanged += Late;
+        GameSystem.OnStateChanged += Adder;
+        try
+        {
+            GameSystem.i.SetGameState(EGameState.Goals);
+            Assert.Equal(0, late);
+            GameSystem.OnStateChanged -= Adder;
+            GameSystem.i.SetGameState(EGameState.Worlds);
+            Assert.Equal(1, late);
+        }
+        finally
+        {
+            GameSystem.OnStateChanged -= Adder;
+            GameSystem.OnStateChanged -= Late;
+        }
+    }
+
+    [Fact]
+    public void TwoRestartsInOneFrameReloadOnceInTheNextFrame()
+    {
+        using var h = new GameHarness();
+        var first = GameSystem.i;
+        int loads = h.rt.sceneLoads;
+        GameSystem.i.Restart(5);
+        GameSystem.i.Restart(0);
+        h.Step();
+        Assert.Equal(loads + 1, h.rt.sceneLoads);
+        Assert.NotSame(first, GameSystem.i);
+        Assert.True(first.IsDestroyed);
+        h.StepSeconds(6);
+        Assert.Equal(loads + 1, h.rt.sceneLoads);
+    }
+
+    [Fact]
+    public void RestartWaitsItsDelayOnTheGameClock()
+    {
+        using var h = new GameHarness();
+        int loads = h.rt.sceneLoads;
+        GameSystem.i.Restart(1f);
+        h.StepSeconds(0.9f);
+        Assert.Equal(loads, h.rt.sceneLoads);
+        h.StepSeconds(0.2f);
+        Assert.Equal(loads + 1, h.rt.sceneLoads);
+    }
+
+    [Fact]
+    public void TheRKeyReloadsTheSceneInTheNextFrameAndOldHandlersStopRunning()
+    {
+        using var h = new GameHarness();
+        GameSystem.i.SetGameState(EGameState.Gameplay);
+        var old = GameSystem.i;
+        int loads = h.rt.sceneLoads;
+        h.PressKey(Key.R);
+        h.Step();          // R seen, restart tween set
+        h.Step();          // tween completes, scene reloads at the end of the frame
+        Assert.Equal(loads + 1, h.rt.sceneLoads);
+        Assert.NotSame(old, GameSystem.i);
+        Assert.Equal(EGameState.Home, GameSystem.i.currentState);
+        Assert.Equal(EGameState.Gameplay, old.currentState);
+    }
+}
+
+public class CreationOrderTests
+{
+    public static readonly List<string> Log = new();
+
+    [CreationGroup(-100)]
+    public sealed class ManagerProbe : MonoSystem
+    {
+        protected override void Awake() { Log.Add("awake manager"); GameSystem.OnStateChanged += Seen; }
+        protected override void Start() => Log.Add("start manager");
+        protected override void OnDestroy() => GameSystem.OnStateChanged -= Seen;
+        private void Seen(EGameState s) => Log.Add($"manager sees {s}");
+    }
+
+    public sealed class WidgetProbe : MonoComponent
+    {
+        protected override void Awake() { Log.Add($"awake widget, game={GameSystem.i != null && !GameSystem.i.IsDestroyed}"); GameSystem.OnStateChanged += Seen; }
+        protected override void OnDestroy() => GameSystem.OnStateChanged -= Seen;
+        private void Seen(EGameState s) => Log.Add($"widget sees {s}");
+    }
+
+    [Fact]
+    public void GroupsOrderCreationStartsAndHandlersWhateverTheSceneOrder()
+    {
+        Log.Clear();
+        var dir = GameHarness.NewDir();
+        try
+        {
+            var rt = new Runtime(new RuntimeOptions { saveDirectory = dir, clock = new ManualWallClock() });
+            using (rt)
+            {
+                rt.LoadScene("Probe", _ =>
+                {
+                    new GameObject("widget").AddComponent<WidgetProbe>();
+                    new GameObject("manager").AddComponent<ManagerProbe>();
+                    new GameObject("game").AddComponent(new GameSystem { defaultState = EGameState.Home });
+                });
+                // GameSystem (-1000) starts first and enters Home before the manager's start step.
+                Assert.Equal(new[]
+                {
+                    "awake manager", "awake widget, game=True",
+                    "manager sees Home", "widget sees Home", "start manager",
+                }, Log);
+                Log.Clear();
+                GameSystem.i.SetGameState(EGameState.Gameplay);
+                Assert.Equal(new[] { "manager sees Gameplay", "widget sees Gameplay" }, Log);
+            }
+            Log.Clear();
+            // Destroyed with the scene: raising reaches nobody.
+            GameSystem.i.SetGameState(EGameState.Finish);
+            Assert.Empty(Log);
+        }
+        finally
+        {
+            GameHarness.DeleteDir(dir);
+        }
+    }
+}

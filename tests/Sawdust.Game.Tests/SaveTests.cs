@@ -1,0 +1,171 @@
+using Sawdust.Engine;
+
+namespace Sawdust.Game.Tests;
+
+public class SaveTests
+{
+    [Fact]
+    public void FirstStartMakesANewRecordWithDefaults()
+    {
+        using var h = new GameHarness();
+        var d = SaveSystem.i.GetData();
+        Assert.Equal(ETutorialStage.Stage1_DepositItems, d.TutorialData.Stage);
+        Assert.Empty(d.ItemsDataDictionary);
+        Assert.Empty(d.MoneyDataDictionary);
+        Assert.Empty(d.SettingsDataDictionary);
+        foreach (var s in new[] { ESettingsType.Sound, ESettingsType.Music, ESettingsType.Haptics })
+            Assert.Equal(1, d.GetSettingsData(s));
+        d.SettingsDataDictionary[ESettingsType.Music] = 0;
+        Assert.Equal(0, d.GetSettingsData(ESettingsType.Music));
+        Assert.False(File.Exists(h.SaveFile));
+    }
+
+    [Fact]
+    public void QuittingKeepsChangesButARestartWithoutAWriteDropsThem()
+    {
+        var dir = GameHarness.NewDir();
+        try
+        {
+            using (var h = new GameHarness(dir))
+            {
+                SaveSystem.i.data.MoneyDataDictionary[EMoneyType.Coins] = 250;
+                h.rt.SendApplicationQuit();
+            }
+            using (var h = new GameHarness(dir))
+            {
+                Assert.Equal(250, SaveSystem.i.data.MoneyDataDictionary[EMoneyType.Coins]);
+                SaveSystem.i.data.MoneyDataDictionary[EMoneyType.Coins] = 999;
+                h.PressKey(Key.R);
+                h.Step(2);
+                Assert.Equal(250, SaveSystem.i.data.MoneyDataDictionary[EMoneyType.Coins]);
+            }
+        }
+        finally
+        {
+            GameHarness.DeleteDir(dir);
+        }
+    }
+
+    [Fact]
+    public void FocusAndPauseChangesWriteTheRecord()
+    {
+        using var h = new GameHarness();
+        SaveSystem.i.data.WorldData.MapsCompleted = 3;
+        h.rt.SendApplicationFocus(false);
+        Assert.Contains("\"MapsCompleted\": 3", File.ReadAllText(h.SaveFile));
+        SaveSystem.i.data.WorldData.MapsCompleted = 4;
+        h.rt.SendApplicationPause(true);
+        Assert.Contains("\"MapsCompleted\": 4", File.ReadAllText(h.SaveFile));
+    }
+
+    [Fact]
+    public void EveryPartOfTheRecordSurvivesARoundTrip()
+    {
+        var dir = GameHarness.NewDir();
+        try
+        {
+            var when = new DateTime(2026, 12, 24, 18, 30, 0);
+            using (var h = new GameHarness(dir))
+            {
+                var d = SaveSystem.i.data;
+                d.GoalsData.ProgressDictionary[EGoalType.DestroyTrees] = new GoalData { Level = 3, Progress = 17 };
+                d.WorldData.CurrentWorld = 1;
+                d.WorldData.WorldProgress[0] = new Vector2Int(4, 4);
+                d.WorldData.WorldProgress[1] = new Vector2Int(1, 5);
+                d.GarageData.Dictionary[EEquipmentCategory.Weapon] = new EquipmentData { CurrentEquipment = 2, OwnedEquipment = { 0, 2 } };
+                d.TooltipData.IsHadTimerTooltip = true;
+                d.TutorialData.Stage = ETutorialStage.Stage3_ClaimGoal;
+                d.SettlementData.StructuresDictionary[EStructureType.Bank] = new StructureData(40) { StartTime = when, FinishTime = when.AddHours(2), Progress = new Vector2Int(40, 40) };
+                d.ItemsDataDictionary[EItemType.Ruby] = 12;
+                d.SettingsDataDictionary[ESettingsType.Haptics] = 0;
+                SaveSystem.i.Save();
+            }
+            using (var h = new GameHarness(dir))
+            {
+                var d = SaveSystem.i.data;
+                Assert.Equal(17, d.GoalsData.ProgressDictionary[EGoalType.DestroyTrees].Progress);
+                Assert.Equal(new Vector2Int(1, 5), d.WorldData.WorldProgress[1]);
+                Assert.Equal(new[] { 0, 2 }, d.GarageData.Dictionary[EEquipmentCategory.Weapon].OwnedEquipment.Order());
+                Assert.True(d.TooltipData.IsHadTimerTooltip);
+                Assert.Equal(ETutorialStage.Stage3_ClaimGoal, d.TutorialData.Stage);
+                var bank = d.SettlementData.StructuresDictionary[EStructureType.Bank];
+                Assert.Equal(when.AddHours(2), bank.FinishTime);
+                Assert.True(bank.IsBuilt());
+                Assert.Equal(12, d.ItemsDataDictionary[EItemType.Ruby]);
+                Assert.Equal(0, d.GetSettingsData(ESettingsType.Haptics));
+            }
+        }
+        finally
+        {
+            GameHarness.DeleteDir(dir);
+        }
+    }
+
+    [Theory]
+    [InlineData("this is not json {{{")]
+    [InlineData("")]
+    [InlineData("null")]
+    [InlineData("{\"WorldData\": {\"MapsCompleted\": \"many\"}}")]
+    public void AnUnreadableRecordIsKeptAsideAndANewOneIsMade(string garbage)
+    {
+        var dir = GameHarness.NewDir();
+        try
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, "save_data.json"), garbage);
+            using var h = new GameHarness(dir);
+            Assert.Equal(0, SaveSystem.i.data.WorldData.MapsCompleted);
+            var aside = Directory.GetFiles(dir, "save_data.corrupt-*.json");
+            Assert.Single(aside);
+            Assert.Equal(garbage, File.ReadAllText(aside[0]));
+            Assert.Contains(Engine.Log.RecentLines(), l => l.Contains("Could not read save_data.json") && l.Contains(Path.GetFileName(aside[0])));
+            h.rt.SendApplicationQuit();
+            Assert.True(File.Exists(h.SaveFile));
+        }
+        finally
+        {
+            GameHarness.DeleteDir(dir);
+        }
+    }
+
+    [Fact]
+    public void FieldsMissingFromAnOlderRecordGetDefaults()
+    {
+        var dir = GameHarness.NewDir();
+        try
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, "save_data.json"),
+                "{\"WorldData\": {\"MapsCompleted\": 5}, \"GarageData\": null, \"SettlementData\": {\"StructuresDictionary\": {\"Bank\": null}}, \"MoneyDataDictionary\": {\"Coins\": 40}}");
+            using var h = new GameHarness(dir);
+            var d = SaveSystem.i.data;
+            Assert.Equal(5, d.WorldData.MapsCompleted);
+            Assert.NotNull(d.WorldData.WorldProgress);
+            Assert.NotNull(d.GarageData.Dictionary);
+            Assert.NotNull(d.GoalsData.ProgressDictionary);
+            Assert.NotNull(d.SettlementData.StructuresDictionary[EStructureType.Bank]);
+            Assert.Equal(ETutorialStage.Stage1_DepositItems, d.TutorialData.Stage);
+            Assert.Equal(40, d.MoneyDataDictionary[EMoneyType.Coins]);
+            Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
+        }
+        finally
+        {
+            GameHarness.DeleteDir(dir);
+        }
+    }
+
+    [Fact]
+    public void AFailedWriteLeavesTheStoredRecordIntact()
+    {
+        using var h = new GameHarness();
+        SaveSystem.i.data.WorldData.MapsCompleted = 2;
+        SaveSystem.i.Save();
+        var before = File.ReadAllText(h.SaveFile);
+        // A folder where the temporary file would go makes the next write fail half way.
+        Directory.CreateDirectory(h.SaveFile + ".tmp");
+        SaveSystem.i.data.WorldData.MapsCompleted = 9;
+        SaveSystem.i.Save();
+        Assert.Equal(before, File.ReadAllText(h.SaveFile));
+        Assert.Contains(Engine.Log.RecentLines(), l => l.Contains("Could not write the save record"));
+    }
+}
