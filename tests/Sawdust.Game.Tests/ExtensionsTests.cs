@@ -99,3 +99,27 @@ public class PhysicsForceTests
         Assert.Equal(0f, f.Z);
     }
 }
+
+public class FeedbackTests
+{
+    [Fact]
+    public void RepeatedFeedbackInOneFrameEndsAtRest()
+    {
+        using var h = new GameHarness();
+        var rect = new Engine.UI.RectTransform();
+        var go = new Engine.GameObject("Button", rect, null);
+        rect.anchoredPosition = new Vector2(10, 20);
+        rect.localScale = Vector3.One;
+        FeedbackExtension.PositiveFeedbackSmall(rect);
+        h.Step(5);
+        FeedbackExtension.PositiveFeedbackSmall(rect);
+        FeedbackExtension.NegativeFeedbackSmall(rect);
+        FeedbackExtension.PositiveFeedback(rect);
+        h.Step(3);
+        Assert.NotEqual(Vector3.One, rect.localScale);
+        h.StepSeconds(1f);
+        Assert.Equal(new Vector2(10, 20), rect.anchoredPosition);
+        Assert.Equal(Vector3.One, rect.localScale);
+        _ = go;
+    }
+}

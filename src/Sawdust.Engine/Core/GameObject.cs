@@ -20,7 +20,12 @@ public sealed class GameObject
     public IReadOnlyList<Component> components => _components;
 
     /// <summary>Creates an object at the root of the current scene.</summary>
-    public GameObject(string name = "GameObject", Transform? parent = null) : this(name, new Transform(), parent) { }
+    public GameObject(string name = "GameObject", Transform? parent = null) : this(name, new Transform(), CheckParent(parent)) { }
+
+    private static Transform? CheckParent(Transform? parent) =>
+        parent != null && !parent.IsAttached
+            ? throw new ArgumentException("The parent is a transform of no object; to give the object a special transform use new GameObject(name, transform, parent).")
+            : parent;
 
     /// <summary>Creates an object whose transform is of a special kind (a widget rectangle, say).</summary>
     public GameObject(string name, Transform transform, Transform? parent = null) : this(Runtime.Current.scene, name, transform, parent) { }
