@@ -16,7 +16,14 @@ public sealed class GameApp
         this.runtime = runtime;
         this.contentDirectory = contentDirectory ?? FindContentDirectory();
         content = new GameContent(this.contentDirectory);
+        world = new WorldContent(content, Path.Combine(this.contentDirectory, "maps"));
+        Layers.Setup();
     }
+
+    public WorldContent world { get; }
+
+    /// <summary>Every map load builds the 256x256 debug map instead (benchmarks).</summary>
+    public bool useDebugMap { get; set; }
 
     /// <summary>The content folder beside the program, or the nearest one above the working folder.</summary>
     public static string FindContentDirectory()

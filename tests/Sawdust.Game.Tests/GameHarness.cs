@@ -14,10 +14,17 @@ public sealed class GameHarness : IDisposable
     public readonly ManualWallClock clock = new();
     private readonly bool _ownsDir;
 
-    public GameHarness(string? saveDir = null, int seed = 1, bool start = true)
+    public GameHarness(string? saveDir = null, int seed = 1, bool start = true, int? mapsCompleted = null)
     {
         _ownsDir = saveDir == null;
         this.saveDir = saveDir ?? NewDir();
+        if (mapsCompleted.HasValue)
+        {
+            // A record past the first two maps: the game stays in its menu state and loads no map by itself.
+            var record = new SaveData();
+            record.WorldData.MapsCompleted = mapsCompleted.Value;
+            new Engine.Storage.SaveStore(this.saveDir).Save(SaveSystem.saveString, record);
+        }
         rt = new Runtime(new RuntimeOptions { clock = clock, random = new SeededRandom(seed), saveDirectory = this.saveDir });
         app = new GameApp(rt);
         if (start) app.Start();
@@ -33,6 +40,32 @@ public sealed class GameHarness : IDisposable
     {
         rt.input.Enqueue(InputEvent.KeyDown(key));
         rt.input.Enqueue(InputEvent.KeyUp(key));
+    }
+
+    /// <summary>A map template of a picture given bottom row first, one string per row, '.' empty, letters by <paramref name="legend"/>.</summary>
+    public static Template MapOf(string[] rowsTopFirst, Dictionary<char, string> legend, int spawnrate = 64, float spacing = 1f, string name = "Test Map")
+    {
+        int h = rowsTopFirst.Length, w = rowsTopFirst[0].Length;
+        var px = new Color32[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                char ch = rowsTopFirst[h - 1 - y][x];
+                px[y * w + x] = ch == '.' ? new Color32(0, 0, 0, 0) : Parse(legend[ch]);
+            }
+        var picture = new Engine.Assets.Picture(name, w, h, px);
+        return new Template(name, () =>
+        {
+            var go = new GameObject(name);
+            go.AddComponent(new MapComponent { mapName = name, map = picture, spawnrate = spawnrate, spacing = spacing });
+            return go;
+        });
+
+        static Color32 Parse(string hex)
+        {
+            Color.TryParseHex(hex, out var c);
+            return c.ToColor32();
+        }
     }
 
     public string SaveFile => Path.Combine(saveDir, SaveSystem.saveString + ".json");

@@ -16,6 +16,7 @@ public sealed class GameContent
     public ContentLoader loader { get; }
     public GameConfig game { get; }
     public SoundBank sounds { get; }
+    public TasksConfig tasks { get; } = new();
     public AudioMixer mixer { get; }
     public AudioMixerGroup musicGroup { get; }
     public AudioMixerGroup soundGroup { get; }

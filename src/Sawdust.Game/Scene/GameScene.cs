@@ -10,13 +10,35 @@ public static class GameScene
     public static void Build(Scene scene, GameApp app)
     {
         var c = app.content;
+        var w = app.world;
         var systems = new GameObject("Systems");
         Add<GameSystem>(systems, g => { g.defaultState = c.game.defaultState; g.debugState = c.game.debugState; });
         Add<SaveSystem>(systems);
         Add<EffectsSystem>(systems);
         Add<SoundsSystem>(systems, s => s.soundTemplate = c.SoundTemplate());
+
+        var environment = new GameObject("Environment");
+        Add<BlocksSystem>(systems, b => b.config = w.blocks);
+        Add<MapSystem>(systems, m =>
+        {
+            m.environmentRoot = environment.transform;
+            if (app.useDebugMap) m.debugMap = w.debugMap;
+        });
+        Add<WorldSystem>(systems, x => x.config = w.worlds);
+        Add<DamageSystem>(systems);
+        Add<ExperienceSystem>(systems);
+        var items = Add<ItemsSystem>(systems, x => x.tasksConfig = c.tasks);
+        items.pool = new GameObject("Items Pool", items.transform).AddComponent(new PoolComponent { template = w.ItemTemplate(), startSize = 256, maxSize = 4000 });
+        var sand = Add<SandSystem>(systems, x =>
+        {
+            x.sandMaterial = w.sandMaterial;
+            x.offsets = [new(-0.22f, 0, -0.22f), new(0.22f, 0, -0.22f), new(-0.22f, 0, 0.22f), new(0.22f, 0, 0.22f)];
+        });
+        sand.poolComponent = new GameObject("Sand Pool", items.transform).AddComponent(new PoolComponent { template = w.SandPieceTemplate(), startSize = 128, maxSize = 4000 });
+        Add<FragmentsSystem>(systems, x => x.tasksConfig = c.tasks);
         Add<HapticsSystem>(systems);
-        BuildStage(scene);
+        new GameObject("Debug Breaker").AddComponent<DebugBreaker>();
+        BuildStage(environment);
     }
 
     /// <summary>A manager on its own child object of the systems root, named after its class.</summary>
@@ -28,49 +50,39 @@ public static class GameScene
         return go.AddComponent(b);
     }
 
-    /// <summary>A lit ground and a few blocks, until the map exists.</summary>
-    private static void BuildStage(Scene scene)
+    /// <summary>The camera, the sea floor and the water the maps stand in.</summary>
+    private static void BuildStage(GameObject environment)
     {
         var cam = new GameObject("Main Camera");
-        cam.transform.position = new Vector3(0, 14, -16);
+        cam.transform.position = new Vector3(0, 34, -28);
         cam.transform.LookAt(Vector3.Zero);
-        cam.AddComponent<Camera>();
+        cam.AddComponent(new Camera { fieldOfView = 40f, farClipPlane = 600f });
         cam.AddComponent<Engine.Audio.AudioListener>();
+        cam.AddComponent<OverviewCamera>();
 
-        var ground = new GameObject("Ground");
-        ground.transform.localScale = new Vector3(40, 1, 40);
+        var ground = new GameObject("Sea Floor", environment.transform) { layer = Layers.Ground };
+        ground.transform.localScale = new Vector3(600, 1, 600);
         ground.transform.position = new Vector3(0, -0.5f, 0);
-        var gr = ground.AddComponent<MeshRenderer>();
-        gr.material = new Material("Sand", new Color(0.93f, 0.84f, 0.6f));
-
-        var grass = new Material("Grass", new Color(0.36f, 0.75f, 0.32f));
-        var stone = new Material("Stone", new Color(0.6f, 0.62f, 0.66f));
-        for (int x = -6; x <= 6; x++)
-            for (int z = -6; z <= 6; z++)
-            {
-                if ((x * x + z * z) > 36) continue;
-                var b = new GameObject($"Block {x},{z}");
-                b.transform.position = new Vector3(x, 0.5f, z);
-                var r = b.AddComponent<MeshRenderer>();
-                r.material = (x + z) % 3 == 0 ? stone : grass;
-            }
-        _ = scene;
+        ground.AddComponent<MeshRenderer>().material = new Material("Sea", new Color(0.25f, 0.62f, 0.86f)) { emission = new Color(0.05f, 0.12f, 0.18f) };
+        var floor = ground.AddComponent<Engine.BoxCollider>();
+        floor.size = Vector3.One;
     }
 
     public static Dictionary<string, object?> Report(Runtime rt)
     {
-        bool live = GameSystem.i != null && !GameSystem.i.IsDestroyed;
+        static bool Live(Behaviour? b) => b != null && !b.IsDestroyed;
+        var map = Live(MapSystem.i) ? MapSystem.i.GetMap() : null;
         return new()
         {
-            ["state"] = (live ? GameSystem.i!.currentState : EGameState.Null).ToString(),
+            ["state"] = (Live(GameSystem.i) ? GameSystem.i.currentState : EGameState.Null).ToString(),
             ["screen"] = "Null",
-            ["map"] = null,
-            ["blocksBuilt"] = 0,
-            ["blocksDestroyed"] = 0,
-            ["itemsLive"] = 0,
-            ["itemsPicked"] = 0,
-            ["coins"] = 0,
-            ["playerLevel"] = 1,
+            ["map"] = map != null && !map.IsDestroyed ? map.mapName : null,
+            ["blocksBuilt"] = Live(BlocksSystem.i) ? BlocksSystem.i.BuiltCount : 0,
+            ["blocksDestroyed"] = Live(BlocksSystem.i) ? BlocksSystem.i.destroyedCount : 0,
+            ["itemsLive"] = Live(ItemsSystem.i) ? ItemsSystem.i.LiveCount : 0,
+            ["itemsPicked"] = Live(ItemsSystem.i) ? ItemsSystem.i.pickedThisRun : 0,
+            ["coins"] = Live(SaveSystem.i) && SaveSystem.i.data.MoneyDataDictionary.TryGetValue(EMoneyType.Coins, out var coins) ? coins : 0,
+            ["playerLevel"] = Live(WorldSystem.i) ? WorldSystem.i.GetLevel() : 1,
             ["sceneLoads"] = rt.sceneLoads,
         };
     }

@@ -1,0 +1,251 @@
+using System.Numerics;
+using Sawdust.Engine;
+using Sawdust.Engine.Assets;
+using Sawdust.Engine.Rendering;
+
+namespace Sawdust.Game;
+
+/// <summary>A block kind as written in config/blocks.json.</summary>
+public sealed class BlockKindData
+{
+    public string Title = "";
+    public string Color = "";
+    public EItemType ItemType;
+    public int Health = 1;
+    public int Level;
+    public int Pieces = 1;
+    public bool Sinking;
+    public bool RandomizeEmission;
+    public string? DamageSound;
+    public string? DepletedSound;
+}
+
+public sealed class BlocksFile
+{
+    public List<BlockKindData> Blocks = new();
+}
+
+/// <summary>A map as written beside its picture in content/maps.</summary>
+public sealed class MapData
+{
+    public string name = "";
+    public int time = 90;
+    public int spawnrate = 64;
+    public float spacing = 1f;
+    public int[] spawn = [0, 0];
+    public TaskRules taskRules = new();
+    public bool custom;
+}
+
+public sealed class WorldData0
+{
+    public string Title = "";
+    public string Icon = "";
+    public string[] Maps = [];
+}
+
+public sealed class WorldsFile
+{
+    public List<WorldData0> Worlds = new();
+}
+
+/// <summary>Physics layers of the game.</summary>
+public static class Layers
+{
+    public const int Default = 0;
+    public const int Block = 8;
+    public const int Item = 9;
+    public const int Player = 10;
+    public const int Pickup = 11;
+    public const int Ground = 12;
+
+    public static void Setup()
+    {
+        Physics.SetLayerName(Block, "Block");
+        Physics.SetLayerName(Item, "Item");
+        Physics.SetLayerName(Player, "Player");
+        Physics.SetLayerName(Pickup, "Pickup");
+        Physics.SetLayerName(Ground, "Ground");
+        // Items do not stack on each other: thousands in flight stay cheap.
+        Physics.IgnoreLayerCollision(Item, Item);
+        Physics.IgnoreLayerCollision(Block, Block);
+        Physics.IgnoreLayerCollision(Block, Ground);
+    }
+}
+
+/// <summary>Block kinds, items and maps built from the data files.</summary>
+public sealed class WorldContent
+{
+    public BlocksConfig blocks { get; }
+    public WorldsConfig worlds { get; }
+    public Template? debugMap { get; }
+    public readonly Dictionary<string, Template> maps = new();
+    public Material sandMaterial { get; } = new("Sand Piece", Color.FromBytes(0xEB, 0xD0, 0x8A)) { emission = new Color(0.08f, 0.07f, 0.04f) };
+
+    private readonly GameContent _content;
+
+    public WorldContent(GameContent content, string mapsDir)
+    {
+        _content = content;
+        var file = content.loader.LoadConfig<BlocksFile>("blocks");
+        blocks = BuildBlocks(file);
+        worlds = LoadWorlds(mapsDir);
+        var debugPath = Path.Combine(mapsDir, "debug", "debug-256");
+        if (File.Exists(debugPath + ".json")) debugMap = LoadMap(mapsDir, "debug/debug-256");
+    }
+
+    private BlocksConfig BuildBlocks(BlocksFile file)
+    {
+        ContentLoader.Check(file.Blocks.Count > 0, "blocks", "Blocks", "Blocks", "at least one block kind is needed (the first is the fallback)");
+        var seen = new HashSet<Color32>();
+        var list = new List<BlockConfig>();
+        foreach (var k in file.Blocks)
+        {
+            string entry = string.IsNullOrEmpty(k.Title) ? k.Color : k.Title;
+            ContentLoader.Check(Engine.Color.TryParseHex(k.Color, out var color), "blocks", entry, "Color", $"'{k.Color}' is not a #RRGGBB colour");
+            var c32 = color.ToColor32();
+            ContentLoader.Check(seen.Add(c32), "blocks", entry, "Color", "another kind has the same colour");
+            ContentLoader.Check(k.Health >= 1, "blocks", entry, "Health", "must be at least 1");
+            ContentLoader.Check(k.Pieces is >= 1 and <= 4, "blocks", entry, "Pieces", "must be from 1 to 4");
+            ContentLoader.Check(k.ItemType != EItemType.Null, "blocks", entry, "ItemType", "a block needs an item kind");
+            list.Add(new BlockConfig { Color = c32, Title = k.Title, BlockTemplate = BlockTemplate(k, color) });
+        }
+        return new BlocksConfig { Blocks = list.ToArray() };
+    }
+
+    /// <summary>A block: the cell root with health and a static collider, a visual root that shakes and sinks, and its pieces.</summary>
+    private Template BlockTemplate(BlockKindData k, Engine.Color color)
+    {
+        var boxes = VoxelMeshes.PieceBoxes(k.Pieces);
+        var materials = new Material[boxes.Length];
+        for (int n = 0; n < boxes.Length; n++)
+        {
+            var shade = color * (1f - 0.06f * n);
+            materials[n] = new Material($"{k.Title} {n}", shade with { a = 1 }) { emission = (color * 0.12f) with { a = 1 } };
+        }
+        var meshes = boxes.Select(b => VoxelMeshes.Box(b.min, b.max)).ToArray();
+        var damage = _content.sounds.Get(k.DamageSound);
+        var depleted = _content.sounds.Get(k.DepletedSound);
+        return new Template($"Block {k.Title}", () =>
+        {
+            var go = new GameObject($"Block {k.Title}") { layer = Layers.Block };
+            var health = go.AddComponent<HealthComponent>();
+            health.health = k.Health;
+            health.level = k.Level;
+            var col = go.AddComponent<BoxCollider>();
+            col.center = new Vector3(0, 0.5f, 0);
+            col.size = Vector3.One;
+            var root = new GameObject("Root", go.transform);
+            var block = new BlockComponent
+            {
+                itemType = k.ItemType,
+                damageSound = damage,
+                depletedSound = depleted,
+                rootTransform = root.transform,
+                isSinking = k.Sinking,
+                m_RandomizeEmission = k.RandomizeEmission,
+            };
+            for (int n = 0; n < meshes.Length; n++)
+            {
+                var piece = new GameObject($"Piece {n}", root.transform);
+                var r = piece.AddComponent<MeshRenderer>();
+                r.mesh = meshes[n];
+                r.material = materials[n];
+                block.renderersList.Add(r);
+            }
+            go.AddComponent(block);
+            go.AddComponent(new BlinkComponent { healthComponent = health, mainRenderer = block.renderersList[0] });
+            return go;
+        });
+    }
+
+    private WorldsConfig LoadWorlds(string mapsDir)
+    {
+        var path = Path.Combine(mapsDir, "worlds.json");
+        const string file = "maps/worlds.json";
+        if (!File.Exists(path)) throw new ContentException($"{file}: the file is missing.");
+        WorldsFile data;
+        try { data = System.Text.Json.JsonSerializer.Deserialize<WorldsFile>(File.ReadAllText(path), Engine.Storage.SaveStore.Json) ?? new(); }
+        catch (System.Text.Json.JsonException e) { throw new ContentException($"{file}: {e.Message}", e); }
+        if (data.Worlds.Count == 0) throw new ContentException($"{file}: at least one world is needed.");
+        var worlds = new List<WorldConfig>();
+        for (int w = 0; w < data.Worlds.Count; w++)
+        {
+            var wd = data.Worlds[w];
+            if (wd.Maps.Length == 0 || w == 0 && wd.Maps.Length < 2)
+                throw new ContentException($"{file}: world '{wd.Title}': field 'Maps': {(w == 0 ? "the first world needs at least two maps" : "a world needs at least one map")}.");
+            worlds.Add(new WorldConfig { Title = wd.Title, Icon = wd.Icon, Maps = wd.Maps.Select(m => LoadMap(mapsDir, m)).ToArray() });
+        }
+        return new WorldsConfig { Worlds = worlds.ToArray() };
+    }
+
+    /// <summary>A map template from its picture and JSON; a picture that cannot be read stops with its name.</summary>
+    public Template LoadMap(string mapsDir, string relative)
+    {
+        if (maps.TryGetValue(relative, out var known)) return known;
+        string file = $"maps/{relative}.json";
+        var jsonPath = Path.Combine(mapsDir, relative + ".json");
+        var pngPath = Path.Combine(mapsDir, relative + ".png");
+        if (!File.Exists(jsonPath)) throw new ContentException($"{file}: the file is missing.");
+        MapData md;
+        try { md = System.Text.Json.JsonSerializer.Deserialize<MapData>(File.ReadAllText(jsonPath), Engine.Storage.SaveStore.Json) ?? new(); }
+        catch (System.Text.Json.JsonException e) { throw new ContentException($"{file}: {e.Message}", e); }
+        if (md.spawnrate < 1) throw new ContentException($"{file}: field 'spawnrate': must be at least 1.");
+        if (md.spacing <= 0) throw new ContentException($"{file}: field 'spacing': must be above 0.");
+        if (md.time <= 0) throw new ContentException($"{file}: field 'time': must be above 0.");
+        Picture picture;
+        try { picture = Picture.Load(pngPath); }
+        catch (InvalidDataException e) { throw new ContentException($"maps/{relative}.png: {e.Message}", e); }
+        if (picture.width == 0 || picture.height == 0) throw new ContentException($"maps/{relative}.png: the picture has no cells.");
+        var template = new Template(md.name, () =>
+        {
+            var go = new GameObject($"Map {md.name}");
+            var map = go.AddComponent(new MapComponent
+            {
+                mapName = md.name,
+                time = md.time,
+                map = picture,
+                taskRules = md.taskRules,
+                spawnrate = md.spawnrate,
+                spacing = md.spacing,
+            });
+            var spawn = new GameObject("Player Spawnpoint", go.transform);
+            int sx = md.spawn.Length > 0 ? md.spawn[0] : 0, sy = md.spawn.Length > 1 ? md.spawn[1] : 0;
+            spawn.transform.localPosition = new Vector3((sx - picture.width / 2f) * md.spacing + md.spacing / 2f, 0, (sy - picture.height / 2f) * md.spacing + md.spacing / 2f);
+            spawn.AddComponent<PlayerSpawnpoint>();
+            _ = map;
+            return go;
+        });
+        maps[relative] = template;
+        return template;
+    }
+
+    /// <summary>A debris item: a cube that takes the look of the piece it replaces.</summary>
+    public Template ItemTemplate() => new("Item", () =>
+    {
+        var go = new GameObject("Item") { layer = Layers.Item };
+        var r = go.AddComponent<MeshRenderer>();
+        var col = go.AddComponent<BoxCollider>();
+        var body = go.AddComponent<Rigidbody>();
+        body.mass = 1f;
+        body.drag = 0.5f;
+        body.angularDrag = 0.5f;
+        go.AddComponent(new ItemComponent { mainRenderer = r, mainCollider = col, mainRigidbody = body, progress = 1f });
+        return go;
+    });
+
+    /// <summary>A small sand piece worth a quarter of a unit.</summary>
+    public Template SandPieceTemplate() => new("Sand Piece", () =>
+    {
+        var go = new GameObject("Sand Piece") { layer = Layers.Item };
+        go.transform.localScale = new Vector3(0.38f);
+        var r = go.AddComponent<MeshRenderer>();
+        r.material = sandMaterial;
+        var col = go.AddComponent<BoxCollider>();
+        var body = go.AddComponent<Rigidbody>();
+        body.mass = 0.25f;
+        body.drag = 0.8f;
+        go.AddComponent(new ItemComponent { mainRenderer = r, mainCollider = col, mainRigidbody = body, progress = 0.25f, itemType = EItemType.Sand });
+        return go;
+    });
+}

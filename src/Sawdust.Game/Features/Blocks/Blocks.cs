@@ -1,0 +1,294 @@
+using System.Collections;
+using System.Numerics;
+using Sawdust.Engine;
+using Sawdust.Engine.Audio;
+using Sawdust.Engine.Rendering;
+using Sawdust.Engine.Tweening;
+
+namespace Sawdust.Game;
+
+/// <summary>One block kind: the picture colour that makes it and its template.</summary>
+public sealed class BlockConfig
+{
+    public Color32 Color;
+    public Template BlockTemplate = null!;
+    public string Title = "";
+}
+
+public sealed class BlocksConfig : Config
+{
+    public BlockConfig[] Blocks = [];
+}
+
+/// <summary>The block kinds by picture colour, and the count of blocks built per kind.</summary>
+[CreationGroup(-100)]
+public sealed class BlocksSystem : MonoSystem
+{
+    public BlocksConfig config = new();
+    /// <summary>Colours compare as 8-bit channels, so a picture painted in any tool finds its kind.</summary>
+    public readonly Dictionary<Color32, BlockConfig> blocksDictionaryByColor = new();
+    public readonly Dictionary<EItemType, int> blocksDictionary = new();
+    public static BlocksSystem i = null!;
+
+    /// <summary>Blocks destroyed in this scene (for reports).</summary>
+    public int destroyedCount { get; private set; }
+
+    protected override void Awake()
+    {
+        i = this;
+        foreach (var b in config.Blocks) blocksDictionaryByColor.TryAdd(b.Color, b);
+        BlockComponent.OnBlockCreated += OnBlockCreated;
+        BlockComponent.OnBlockDestroyed += OnBlockDestroyed;
+    }
+
+    protected override void OnDestroy()
+    {
+        BlockComponent.OnBlockCreated -= OnBlockCreated;
+        BlockComponent.OnBlockDestroyed -= OnBlockDestroyed;
+    }
+
+    public BlockConfig GetConfigByColor(Color32 color) => blocksDictionaryByColor.TryGetValue(color, out var c) ? c : config.Blocks[0];
+
+    public Dictionary<EItemType, int> GetBlocksDictionary() => blocksDictionary;
+
+    public int BuiltCount => blocksDictionary.Values.Sum();
+
+    private void OnBlockCreated(BlockComponent block)
+    {
+        blocksDictionary.TryGetValue(block.itemType, out var n);
+        blocksDictionary[block.itemType] = n + 1;
+    }
+
+    private void OnBlockDestroyed(BlockComponent block) => destroyedCount++;
+}
+
+/// <summary>A destructible cell made of pieces that break off as items in proportion to the health lost.</summary>
+public sealed class BlockComponent : Behaviour
+{
+    public EItemType itemType;
+    public AudioClip? damageSound;
+    public AudioClip? depletedSound;
+    public Transform? rootTransform;
+    public List<MeshRenderer> renderersList = new();
+    public bool isSinking;
+    public bool isAutoResize;
+    public bool m_RandomizeEmission;
+    public const float m_EmissionModifierStep = 0.15f;
+    public int lastRendererIndex;
+    public HealthComponent healthComponent = null!;
+    public const float tweenTime = 0.4f;
+    public float slowdown;
+
+    /// <summary>Three emission strengths per template material, for the life of the process.</summary>
+    private static readonly Dictionary<Material, Material[]> s_EmissionMaterialCache = new();
+
+    public static event Action<BlockComponent>? OnBlockCreated;
+    public static event Action<BlockComponent>? OnBlockDestroyed;
+
+    protected override void Awake()
+    {
+        healthComponent = gameObject.GetComponent<HealthComponent>()!;
+        transform.localEulerAngles = new Vector3(0, 90 * Rand.Range(0, 4), 0);
+        if (renderersList.Count == 0)
+        {
+            var own = gameObject.GetComponent<MeshRenderer>();
+            if (own != null) renderersList.Add(own);
+        }
+        rootTransform ??= transform;
+        if (m_RandomizeEmission)
+        {
+            int v = Rand.Range(0, 3);
+            foreach (var r in renderersList) r.material = Variants(r.material)[v];
+        }
+        if (healthComponent != null)
+        {
+            healthComponent.OnHealthDamaged += OnHealthDamaged;
+            healthComponent.OnHealthDepleted += OnHealthDepleted;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (healthComponent == null) return;
+        healthComponent.OnHealthDamaged -= OnHealthDamaged;
+        healthComponent.OnHealthDepleted -= OnHealthDepleted;
+    }
+
+    private static Material[] Variants(Material m)
+    {
+        lock (s_EmissionMaterialCache)
+        {
+            if (s_EmissionMaterialCache.TryGetValue(m, out var v)) return v;
+            v =
+            [
+                new Material(m.name + "_LowEmission", m.color) { emission = m.emission * (1 - m_EmissionModifierStep), unlit = m.unlit, transparent = m.transparent },
+                m,
+                new Material(m.name + "_HighEmission", m.color) { emission = m.emission * (1 + m_EmissionModifierStep), unlit = m.unlit, transparent = m.transparent },
+            ];
+            s_EmissionMaterialCache[m] = v;
+            return v;
+        }
+    }
+
+    public void OnCreated() => OnBlockCreated?.Invoke(this);
+    public MeshRenderer? GetRenderer() => renderersList.Count > 0 ? renderersList[0] : null;
+    public EItemType GetItemType() => itemType;
+    public float GetSlowdown() => slowdown;
+
+    private void OnHealthDamaged(HealthComponent h)
+    {
+        float p = h.GetPercentage();
+        SoundsSystem.i?.Create3DSound(transform.position, damageSound, 0.75f + 0.75f * (1 - p), 1f);
+        var root = rootTransform ?? transform;
+        Tweens.Rewind(root);
+        Tweens.Kill(root);
+        root.ShakeRotation(tweenTime, 16f, 16, 40f, true);
+        var origin = h.currentAttacker != null && !h.currentAttacker.IsDestroyed ? h.currentAttacker.position : transform.position;
+        TryToCreateItems(origin);
+        DamageSystem.i?.CreateThreat(transform.position, 1.6f);
+        if (isSinking) root.localPosition = new Vector3(0, -0.5f * (1 - p), 0);
+        if (h.health > 0 && h.currentAttacker != null) FragmentsSystem.i?.CreateFragments(itemType, root, h.currentAttacker);
+    }
+
+    /// <summary>Turns the pieces due at the current health into items: n - ceil(p * n) of them in all.</summary>
+    public void TryToCreateItems(Vector3 origin)
+    {
+        int n = renderersList.Count;
+        if (n == 0 || ItemsSystem.i == null || ItemsSystem.i.IsDestroyed) return;
+        float p = healthComponent.GetPercentage();
+        int due = n - (int)MathF.Ceiling(p * n);
+        for (int k = lastRendererIndex; k < due && k < n; k++)
+        {
+            var piece = renderersList[k];
+            if (isAutoResize)
+            {
+                piece.transform.SetParent(null, true);
+                ItemsSystem.i.CreateItemScaled(itemType, piece, piece.mesh, origin, 1.25f * piece.transform.localScale);
+            }
+            else
+            {
+                var item = ItemsSystem.i.CreateItem(itemType, piece, piece.mesh, origin);
+                item.transform.localScale = Vector3.One;
+            }
+        }
+        lastRendererIndex = Math.Max(lastRendererIndex, due);
+    }
+
+    private void OnHealthDepleted(HealthComponent h)
+    {
+        gameObject.SetActive(false);
+        SoundsSystem.i?.Create3DSound(transform.position, depletedSound, Rand.Range(0.9f, 1.1f), 1f);
+        OnBlockDestroyed?.Invoke(this);
+    }
+}
+
+/// <summary>A short emissive flash of a hit object, brighter the nearer the player is.</summary>
+public sealed class BlinkComponent : MonoComponent
+{
+    public MeshRenderer? mainRenderer;
+    public HealthComponent? healthComponent;
+    public Color mainEmission;
+    public static readonly Color BlinkColor = new(1.5f, 1.5f, 0.75f, 1.5f);
+    /// <summary>Where the player is, for the flash strength; null uses full strength.</summary>
+    public static Func<Vector3?>? PlayerPosition;
+    private Coroutine? _blink;
+
+    protected override void Awake()
+    {
+        mainRenderer ??= gameObject.GetComponent<MeshRenderer>() ?? gameObject.GetComponentInChildren<MeshRenderer>(true);
+        healthComponent ??= gameObject.GetComponent<HealthComponent>();
+        RecreateMaterial();
+        if (healthComponent != null) healthComponent.OnHealthDamaged += OnHealthDamaged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (healthComponent != null) healthComponent.OnHealthDamaged -= OnHealthDamaged;
+    }
+
+    /// <summary>Remembers the renderer's own emission; the flash goes back to it.</summary>
+    public void RecreateMaterial() => mainEmission = mainRenderer?.emission ?? Color.black;
+
+    private void OnHealthDamaged(HealthComponent _)
+    {
+        if (mainRenderer == null || !mainRenderer.gameObject.activeInHierarchy) return;
+        StopCoroutine(_blink);
+        _blink = StartCoroutine(CreateBlink());
+    }
+
+    private IEnumerator CreateBlink()
+    {
+        var player = PlayerPosition?.Invoke();
+        float a = 1.5f;
+        if (player.HasValue)
+        {
+            float d = Vector3.Distance(transform.position, player.Value);
+            a = 12f / MathF.Max(d, 0.5f);
+        }
+        mainRenderer!.emission = new Color(a, a, a / 2, a);
+        yield return new WaitForSeconds(0.15f);
+        mainRenderer.emission = mainEmission;
+    }
+}
+
+/// <summary>Fragment sprays of each item kind.</summary>
+[CreationGroup(-100)]
+public sealed class FragmentsSystem : MonoSystem
+{
+    public static FragmentsSystem i = null!;
+    public readonly Dictionary<EItemType, Template> particlesDictionary = new();
+    public TasksConfig tasksConfig = new();
+    private readonly List<(Transform t, Vector3 v, float life)> _live = new();
+    private Engine.Pools.ScenePool _pool = null!;
+
+    protected override void Awake()
+    {
+        i = this;
+        _pool = gameObject.scene.services.Get<Engine.Pools.ScenePool>();
+        MapSystem.OnMapLoaded += OnMapLoaded;
+    }
+
+    protected override void OnDestroy() => MapSystem.OnMapLoaded -= OnMapLoaded;
+
+    private void OnMapLoaded(MapComponent _)
+    {
+        foreach (var c in tasksConfig.Tasks)
+            if (c.Fragments != null && particlesDictionary.TryAdd(c.Type, c.Fragments)) _pool.CreatePool(c.Fragments, 6);
+    }
+
+    public void CreateFragments(EItemType type, Transform owner, Transform attacker)
+    {
+        if (!particlesDictionary.TryGetValue(type, out var template)) return;
+        var d = owner.position - attacker.position;
+        var dir = d.Length() < 1e-5f ? Vector3.Zero : Vector3.Normalize(d);
+        for (int k = 0; k < Rand.Range(1, 3); k++)
+        {
+            float a = Rand.Range(-32f, 32f), s = Rand.Range(2f, 4f), u = Rand.Range(8f, 12f);
+            var v = Vector3.Transform(dir, Quaternion.CreateFromAxisAngle(Vector3.UnitY, a * MathUtil.Deg2Rad)) * s + Vector3.UnitY * u;
+            var go = _pool.Spawn(template, attacker.position + 0.75f * dir, Quaternion.Identity, transform);
+            go.transform.localScale = new Vector3(0.22f);
+            _live.Add((go.transform, v, 1f));
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_live.Count == 0) return;
+        float dt = Time.deltaTime;
+        for (int k = _live.Count - 1; k >= 0; k--)
+        {
+            var (t, v, life) = _live[k];
+            life -= dt;
+            if (life <= 0 || t.IsDestroyed)
+            {
+                if (!t.IsDestroyed) _pool.Despawn(t.gameObject);
+                _live.RemoveAt(k);
+                continue;
+            }
+            v += new Vector3(0, -25f, 0) * dt;
+            t.position += v * dt;
+            t.localScale = new Vector3(0.22f * MathF.Min(1f, life * 2f));
+            _live[k] = (t, v, life);
+        }
+    }
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Sawdust.Engine;
+
+namespace Sawdust.Game;
+
+/// <summary>Development hook: the B key breaks blocks around a random standing block, as a saw would.</summary>
+public sealed class DebugBreaker : MonoComponent
+{
+    public float radius = 2.6f;
+    public int damage = 3;
+    private readonly Collider[] _hits = new Collider[128];
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.B)) DebugBreak();
+    }
+
+    public void DebugBreak()
+    {
+        var map = MapSystem.i?.GetMap();
+        if (map == null || map.IsDestroyed || map.transform.childCount == 0) return;
+        var target = map.transform.GetChild(Rand.Range(0, map.transform.childCount));
+        var centre = target.position;
+        transform.position = centre + new Vector3(Rand.Range(-1f, 1f), 0.5f, Rand.Range(-1f, 1f));
+        int n = Physics.OverlapSphereNonAlloc(centre, radius, _hits, 1 << Layers.Block);
+        for (int k = 0; k < n; k++)
+        {
+            var h = _hits[k].gameObject.GetComponent<HealthComponent>();
+            h?.TakeDamage(new DamageData(damage, EDamageType.Default), transform);
+        }
+    }
+}
+
+/// <summary>Frames the whole map from above until a vehicle camera takes over.</summary>
+public sealed class OverviewCamera : MonoComponent
+{
+    protected override void Awake() => MapSystem.OnMapLoaded += Frame;
+    protected override void OnDestroy() => MapSystem.OnMapLoaded -= Frame;
+
+    private void Frame(MapComponent map)
+    {
+        float size = map.map == null ? 32f : Math.Max(map.map.width, map.map.height) * map.spacing;
+        var centre = map.transform.position;
+        transform.position = centre + new Vector3(0, size * 1.05f, -size * 0.85f);
+        transform.LookAt(centre + new Vector3(0, 0, size * 0.06f));
+    }
+}

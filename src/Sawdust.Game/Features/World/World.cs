@@ -1,0 +1,130 @@
+using Sawdust.Engine;
+
+namespace Sawdust.Game;
+
+/// <summary>One world: its title, icon and maps in play order.</summary>
+public sealed class WorldConfig : Config
+{
+    public string Title = "";
+    public string Icon = "";
+    public Template[] Maps = [];
+
+    public Template GetMap(int index) => Maps[Math.Clamp(index, 0, Maps.Length - 1)];
+    public Template GetRandomMap() => Maps[Rand.Range(0, Maps.Length)];
+}
+
+public sealed class WorldsConfig : Config
+{
+    public WorldConfig[] Worlds = [];
+}
+
+/// <summary>What the world manager needs of the Worlds screen.</summary>
+public interface IWorldScreen
+{
+    void CreatePreview(WorldConfig config, bool unlocked);
+    void SelectPreviewDelayed(int index);
+    int SelectedIndex { get; }
+    void SetUnlocked(int index, bool unlocked);
+    Engine.UI.Button? StartButton { get; }
+}
+
+/// <summary>The worlds' saved progress, the player level, and the choice of each run's map.</summary>
+[CreationGroup(-100)]
+public sealed class WorldSystem : MonoSystem
+{
+    public WorldsConfig config = new();
+    public IWorldScreen? screen;
+    public WorldData data = null!;
+    public readonly Dictionary<int, WorldConfig> worldsDictionary = new();
+    public static WorldSystem i = null!;
+
+    protected override void Awake()
+    {
+        i = this;
+        data = SaveSystem.i.data.WorldData;
+        if (data.WorldProgress.Count == 0 && config.Worlds.Length > 0) data.WorldProgress[0] = new Vector2Int(0, config.Worlds[0].Maps.Length);
+        for (int w = 0; w < config.Worlds.Length; w++) worldsDictionary[w] = config.Worlds[w];
+        for (int w = 0; w < config.Worlds.Length; w++) screen?.CreatePreview(config.Worlds[w], data.WorldProgress.ContainsKey(w));
+        screen?.StartButton?.onClick.AddListener(OnStartClicked);
+    }
+
+    protected override void OnDestroy() => screen?.StartButton?.onClick.RemoveAllListeners();
+
+    protected override void Start()
+    {
+        screen?.SelectPreviewDelayed(data.WorldProgress.Count - 1);
+        if (data.MapsCompleted < 2 && config.Worlds.Length > 0)
+        {
+            data.CurrentWorld = 0;
+            MapSystem.i.LoadMap(config.Worlds[0].GetMap(data.MapsCompleted));
+            GameSystem.i.SetGameState(EGameState.Gameplay);
+        }
+    }
+
+    public int GetLevel() => data.MapsCompleted + 1;
+    public WorldData GetData() => data;
+    public WorldConfig? GetConfig(int world) => worldsDictionary.TryGetValue(world, out var c) ? c : null;
+    public Vector2Int GetProgress(int world) => data.WorldProgress.TryGetValue(world, out var p) ? p : default;
+    public bool IsWorldCompleted(int world) => data.WorldProgress.TryGetValue(world, out var p) && p.x >= p.y;
+
+    public void OnStartClicked()
+    {
+        if (!GameSystem.i.IsCurrentState(EGameState.Worlds)) return;
+        if (!ScreensGate.IsButtonAvailable(screen?.StartButton)) return;
+        data.CurrentWorld = screen?.SelectedIndex ?? 0;
+        var world = GetConfig(data.CurrentWorld);
+        if (world == null || world.Maps.Length == 0) return;
+        var map = IsWorldCompleted(data.CurrentWorld) ? world.GetRandomMap() : world.GetMap(GetProgress(data.CurrentWorld).x);
+        MapSystem.i.LoadMap(map);
+        GameSystem.i.SetGameState(EGameState.Gameplay);
+    }
+
+    /// <summary>Counts a won map of the current world; completing a world unlocks the next.</summary>
+    public void AddProgress()
+    {
+        if (!data.WorldProgress.TryGetValue(data.CurrentWorld, out var p)) return;
+        if (p.x >= p.y)
+        {
+            data.MapsCompleted++;
+            SaveSystem.i.Save();
+            Log.Info("World was finished, adding Map progress only!");
+            return;
+        }
+        data.MapsCompleted++;
+        var next = new Vector2Int(Math.Min(p.x + 1, p.y), p.y);
+        data.WorldProgress[data.CurrentWorld] = next;
+        Log.Info($"[{name}] World {data.CurrentWorld} progressed to {next.x}/{next.y}!");
+        if (p.x + 1 >= p.y && data.WorldProgress.Count < config.Worlds.Length)
+        {
+            int index = data.WorldProgress.Count;
+            data.WorldProgress[index] = new Vector2Int(0, config.Worlds[index].Maps.Length);
+            Log.Info($"[{name}] World {index} has been unlocked!");
+        }
+        SaveSystem.i.Save();
+    }
+
+    public void DebugProgress()
+    {
+        int last = data.WorldProgress.Count - 1;
+        if (last >= 0 && data.WorldProgress.TryGetValue(last, out var p))
+        {
+            data.MapsCompleted++;
+            data.WorldProgress[last] = new Vector2Int(Math.Min(p.x + 1, p.y), p.y);
+            if (p.x + 1 >= p.y && data.WorldProgress.Count < config.Worlds.Length)
+            {
+                int index = data.WorldProgress.Count;
+                data.WorldProgress[index] = new Vector2Int(0, config.Worlds[index].Maps.Length);
+                screen?.SetUnlocked(index, true);
+            }
+            screen?.SelectPreviewDelayed(data.WorldProgress.Count - 1);
+        }
+        SaveSystem.i.Save();
+    }
+}
+
+/// <summary>The button gate until the screens manager exists: every button acts.</summary>
+public static class ScreensGate
+{
+    public static Func<Engine.UI.Button?, bool>? Check;
+    public static bool IsButtonAvailable(Engine.UI.Button? button) => Check?.Invoke(button) ?? true;
+}

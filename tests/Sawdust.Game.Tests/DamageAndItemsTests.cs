@@ -1,0 +1,192 @@
+using System.Numerics;
+using Sawdust.Engine;
+
+namespace Sawdust.Game.Tests;
+
+public class DamageTests
+{
+    private static HealthComponent Target(int health, int level = 0)
+    {
+        var go = new GameObject("Target");
+        return go.AddComponent(new HealthComponent { health = health, level = level });
+    }
+
+    [Fact]
+    public void TheLevelGateComparesTheShownLevel()
+    {
+        using var h = new GameHarness(mapsCompleted: 2);
+        ExperienceSystem.i.level = 2; // shown as 3
+        var ok = Target(10, level: 3);
+        var high = Target(10, level: 4);
+        int blocked = 0;
+        void OnBlocked(HealthComponent _) => blocked++;
+        DamageSystem.OnDamageBlocked += OnBlocked;
+        try
+        {
+            var attacker = new GameObject("Saw").transform;
+            ok.TakeDamage(new DamageData(3, EDamageType.Manual), attacker);
+            high.TakeDamage(new DamageData(3, EDamageType.Manual), attacker);
+            Assert.Equal(7, ok.health);
+            Assert.Equal(10, high.health);
+            Assert.Equal(1, blocked);
+            Assert.Same(attacker, high.currentAttacker);
+            Assert.Equal(EDamageType.Manual, high.currentDamage.Type);
+        }
+        finally
+        {
+            DamageSystem.OnDamageBlocked -= OnBlocked;
+        }
+    }
+
+    [Fact]
+    public void AKillingHitRaisesItsEventsInOrderOnce()
+    {
+        using var h = new GameHarness(mapsCompleted: 2);
+        var t = Target(5);
+        var order = new List<string>();
+        t.OnHealthChanged += _ => order.Add("changed");
+        t.OnHealthDepleted += _ => order.Add("depleted");
+        t.OnHealthDamaged += _ => order.Add("damaged");
+        void G1(HealthComponent x) { if (x == t) order.Add("depleted global"); }
+        void G2(HealthComponent x) { if (x == t) order.Add("damaged global"); }
+        HealthComponent.OnHealthDepletedGlobal += G1;
+        HealthComponent.OnHealthDamagedGlobal += G2;
+        try
+        {
+            t.TakeDamage(new DamageData(7, EDamageType.Default), null);
+            t.TakeDamage(new DamageData(7, EDamageType.Default), null);
+        }
+        finally
+        {
+            HealthComponent.OnHealthDepletedGlobal -= G1;
+            HealthComponent.OnHealthDamagedGlobal -= G2;
+        }
+        Assert.Equal(new[] { "changed", "depleted", "depleted global", "damaged", "damaged global" }, order);
+        Assert.Equal(0, t.health);
+        Assert.True(t.isDamaged && t.isDead);
+    }
+
+    [Fact]
+    public void HealthEdgeCases()
+    {
+        using var h = new GameHarness(mapsCompleted: 2);
+        var t = Target(4);
+        int changes = 0;
+        t.OnHealthChanged += _ => changes++;
+        t.SetAmount(4);
+        Assert.Equal(0, changes);
+        t.TakeDamage(new DamageData(0, EDamageType.Default), null);
+        Assert.Equal(4, t.health);
+        t.SetMaxAmount(0, true);
+        Assert.Equal(1, t.maxHealth);
+        Assert.Equal(1, t.health);
+        var zero = Target(0);
+        Assert.Equal(1, zero.maxHealth);
+        Assert.Equal(0f, zero.GetPercentage());
+    }
+}
+
+public class BlockAndItemTests
+{
+    private static readonly Dictionary<char, string> Kinds = new() { ['t'] = "#9097A0", ['s'] = "#EBD08A", ['g'] = "#6FC14B" };
+
+    private static BlockComponent BuildOne(GameHarness h, char kind)
+    {
+        MapSystem.i.LoadMap(GameHarness.MapOf([kind.ToString()], Kinds));
+        h.Step(2);
+        return h.scene.FindObjectOfType<BlockComponent>()!;
+    }
+
+    [Fact]
+    public void PiecesBreakOffInProportionToTheHealthLost()
+    {
+        using var h = new GameHarness(mapsCompleted: 2);
+        var block = BuildOne(h, 't'); // stone: four pieces
+        var health = block.healthComponent;
+        health.SetMaxAmount(100, true);
+        var attacker = new GameObject("Saw").transform;
+        attacker.position = block.transform.position + new Vector3(2, 0.5f, 0);
+        int Items() => ItemsSystem.i.LiveCount;
+        var yielded = new List<int>();
+        foreach (int to in new[] { 80, 70, 50, 0 })
+        {
+            health.TakeDamage(new DamageData(health.health - to, EDamageType.Default), attacker);
+            yielded.Add(Items());
+        }
+        Assert.Equal(new[] { 0, 1, 2, 4 }, yielded);
+        Assert.False(block.gameObject.activeSelf);
+        Assert.Equal(1, BlocksSystem.i.destroyedCount);
+    }
+
+    [Fact]
+    public void ASinkingBlockSinksWithItsHealth()
+    {
+        using var h = new GameHarness(mapsCompleted: 2);
+        var block = BuildOne(h, 'g');
+        block.healthComponent.SetMaxAmount(10, true);
+        block.healthComponent.TakeDamage(new DamageData(6, EDamageType.Default), null);
+        Assert.Equal(-0.3f, block.rootTransform!.localPosition.Y, 4);
+    }
+
+    [Fact]
+    public void ItemsFlyAwayFromTheAttackerAndAPieceRightThereFliesUp()
+    {
+        using var h = new GameHarness(mapsCompleted: 2);
+        var block = BuildOne(h, 'g');
+        var piece = block.renderersList[0];
+        var item = ItemsSystem.i.CreateItem(EItemType.Grass, piece, piece.mesh, piece.transform.position);
+        var v = item.mainRigidbody!.velocity;
+        Assert.Equal(0f, v.X, 3);
+        Assert.Equal(0f, v.Z, 3);
+        Assert.True(v.Y > 5f);
+        var away = ItemsSystem.i.CreateItem(EItemType.Grass, piece, piece.mesh, piece.transform.position + new Vector3(-3, 0, 0));
+        Assert.True(away.mainRigidbody!.velocity.X > 2f);
+        Assert.Same(piece.mesh, item.mainRenderer!.mesh);
+        Assert.Same(piece.material, item.mainRenderer.material);
+    }
+
+    [Fact]
+    public void ASandChunkSplitsIntoPiecesWhenItLands()
+    {
+        using var h = new GameHarness(mapsCompleted: 2);
+        var block = BuildOne(h, 's');
+        var piece = block.renderersList[0];
+        var chunk = ItemsSystem.i.CreateItem(EItemType.Sand, piece, piece.mesh, piece.transform.position + new Vector3(0, 0, -1));
+        int before = ItemsSystem.i.itemTimestampsList.Count;
+        for (int f = 0; f < 240 && chunk.gameObject.activeSelf; f++) h.Step();
+        Assert.False(chunk.gameObject.activeSelf);
+        var pieces = h.scene.FindObjectsOfType<ItemComponent>().Where(i => i.mainRenderer!.material == SandSystem.i.GetMaterial()).ToList();
+        Assert.Equal(4, pieces.Count);
+        Assert.All(pieces, p => Assert.Equal(0.25f, p.progress));
+        Assert.True(ItemsSystem.i.itemTimestampsList.Count <= before + 1);
+    }
+
+    [Fact]
+    public void PendingUnitsAreStoredOncePerKindAtTheFinish()
+    {
+        using var h = new GameHarness(mapsCompleted: 2);
+        var items = ItemsSystem.i;
+        items.AddItem(EItemType.Ruby, 3);
+        items.AddItem(EItemType.Ruby, -5);
+        Assert.Equal(0, items.GetAmount(EItemType.Ruby));
+        items.AddPendingItem(EItemType.Stone, 4);
+        items.AddPendingItem(EItemType.Grass, 2);
+        items.AddPendingItem(EItemType.Ruby, 1);
+        var added = new List<EItemType>();
+        void OnAdded(EItemType t) => added.Add(t);
+        ItemsSystem.OnItemAdded += OnAdded;
+        try
+        {
+            GameSystem.i.SetGameState(EGameState.Finish);
+            items.AddPendingItem(EItemType.Stone, 1); // after the finish: never stored
+        }
+        finally
+        {
+            ItemsSystem.OnItemAdded -= OnAdded;
+        }
+        Assert.Equal(new[] { EItemType.Stone, EItemType.Grass, EItemType.Ruby }, added);
+        Assert.Equal(4, items.GetAmount(EItemType.Stone));
+        Assert.Equal(1, items.GetAmount(EItemType.Ruby));
+        Assert.Equal(1, items.pendingItems[EItemType.Stone]);
+    }
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Sawdust.Engine;
+
+namespace Sawdust.Game.Tests;
+
+public class MapTests
+{
+    private static readonly Dictionary<char, string> Kinds = new()
+    {
+        ['g'] = "#6FC14B", ['s'] = "#EBD08A", ['r'] = "#E0344F", ['x'] = "#123456",
+        ['h'] = "#6FC14B40", ['l'] = "#6FC14B3F",
+    };
+
+    private static List<BlockComponent> Blocks(GameHarness h) => h.scene.FindObjectsOfType<BlockComponent>();
+
+    [Fact]
+    public void CellsAreCentredOnTheMapAndOneAPixel()
+    {
+        using var h = new GameHarness(mapsCompleted: 2);
+        MapSystem.i.LoadMap(GameHarness.MapOf(["gs"], Kinds));
+        h.Step(2);
+        var xs = Blocks(h).Select(b => b.transform.position).OrderBy(p => p.X).ToList();
+        Assert.Equal(new[] { new Vector3(-0.5f, 0, 0), new Vector3(0.5f, 0, 0) }, xs);
+    }
+
+    [Fact]
+    public void AlphaAtAQuarterMakesACellAndBelowDoesNot()
+    {
+        using var h = new GameHarness(mapsCompleted: 2);
+        MapSystem.i.LoadMap(GameHarness.MapOf(["hl"], Kinds));
+        h.Step(2);
+        Assert.Single(Blocks(h));
+        Assert.Equal(-0.5f, Blocks(h)[0].transform.position.X);
+    }
+
+    [Fact]
+    public void BlocksComeInBatchesAndTheBuiltEventOneFrameAfterTheLast()
+    {
+        using var h = new GameHarness(mapsCompleted: 2);
+        var built = new List<int>();
+        void OnBuilt(MapComponent m) => built.Add(h.rt.time.frameCount);
+        MapComponent.OnMapBuilt += OnBuilt;
+        try
+        {
+            int f0 = h.rt.time.frameCount;
+            MapSystem.i.LoadMap(GameHarness.MapOf(["ggggg", "sssss"], Kinds, spawnrate: 4));
+            Assert.Equal(4, Blocks(h).Count);
+            h.Step();
+            Assert.Equal(8, Blocks(h).Count);
+            h.Step();
+            Assert.Equal(10, Blocks(h).Count);
+            Assert.Empty(built);
+            Assert.False(MapSystem.i.IsLoaded());
+            h.Step();
+            Assert.Equal(new[] { f0 + 3 }, built);
+            Assert.True(MapSystem.i.IsLoaded());
+            Assert.Equal(5, BlocksSystem.i.blocksDictionary[EItemType.Grass]);
+            Assert.Equal(5, BlocksSystem.i.blocksDictionary[EItemType.Sand]);
+        }
+        finally
+        {
+            MapComponent.OnMapBuilt -= OnBuilt;
+        }
+    }
+
+    [Fact]
+    public void AnUnknownColourBecomesTheFirstKindAndEightBitColoursMatch()
+    {
+        using var h = new GameHarness(mapsCompleted: 2);
+        MapSystem.i.LoadMap(GameHarness.MapOf(["xr"], Kinds));
+        h.Step(2);
+        var first = h.app.world.blocks.Blocks[0];
+        Assert.Equal("Grass", first.Title);
+        var kinds = Blocks(h).OrderBy(b => b.transform.position.X).Select(b => b.itemType).ToList();
+        Assert.Equal(new[] { EItemType.Grass, EItemType.Ruby }, kinds);
+        Assert.Same(first, BlocksSystem.i.GetConfigByColor(new Color32(1, 2, 3, 255)));
+        // A colour parsed from floats finds its kind by its 8-bit channels.
+        Assert.Equal("Ruby", BlocksSystem.i.GetConfigByColor(new Color(0xE0 / 255f, 0x34 / 255f, 0x4F / 255f).ToColor32()).Title);
+    }
+
+    [Fact]
+    public void AnEmptyPictureFinishesAtOnceAndALowSpawnRateStillEnds()
+    {
+        using var h = new GameHarness(mapsCompleted: 2);
+        MapSystem.i.LoadMap(GameHarness.MapOf(["..", ".."], Kinds));
+        Assert.True(MapSystem.i.IsLoaded());
+        MapSystem.i.LoadMap(GameHarness.MapOf(["gg"], Kinds, spawnrate: 0));
+        h.Step(4);
+        Assert.True(MapSystem.i.IsLoaded());
+        Assert.Equal("Level 3", MapSystem.i.caption);
+    }
+
+    [Fact]
+    public void TheDebugMapReplacesEveryMap()
+    {
+        using var h = new GameHarness(mapsCompleted: 2);
+        var debug = GameHarness.MapOf(["g"], Kinds, name: "Debug");
+        MapSystem.i.debugMap = debug;
+        MapSystem.i.LoadMap(GameHarness.MapOf(["ss"], Kinds));
+        Assert.Equal("Debug Level", MapSystem.i.caption);
+        Assert.Equal("Debug", MapSystem.i.GetMap()!.mapName);
+    }
+}
+
+public class WorldTests
+{
+    [Fact]
+    public void TheFirstRunUnlocksTheFirstWorldAndPlaysItsFirstMap()
+    {
+        using var h = new GameHarness();
+        var w = WorldSystem.i;
+        Assert.Equal(1, w.GetLevel());
+        Assert.Equal(new Vector2Int(0, w.config.Worlds[0].Maps.Length), w.GetProgress(0));
+        Assert.Equal(EGameState.Gameplay, GameSystem.i.currentState);
+        Assert.Equal(w.config.Worlds[0].Maps[0].name, MapSystem.i.GetMap()!.mapName);
+        Assert.Equal("Level 1", MapSystem.i.caption);
+    }
+
+    [Fact]
+    public void WinningMapsAdvancesTheWorldAndCompletingItUnlocksTheNext()
+    {
+        var dir = GameHarness.NewDir();
+        try
+        {
+            int n;
+            using (var h = new GameHarness(dir))
+            {
+                n = WorldSystem.i.config.Worlds[0].Maps.Length;
+                WorldSystem.i.AddProgress();
+            }
+            using (var h = new GameHarness(dir))
+            {
+                Assert.Equal(2, WorldSystem.i.GetLevel());
+                Assert.Equal(new Vector2Int(1, n), WorldSystem.i.GetProgress(0));
+                Assert.Equal(WorldSystem.i.config.Worlds[0].Maps[1].name, MapSystem.i.GetMap()!.mapName);
+                for (int k = 1; k < n; k++) WorldSystem.i.AddProgress();
+                Assert.True(WorldSystem.i.IsWorldCompleted(0));
+                Assert.Equal(new Vector2Int(0, WorldSystem.i.config.Worlds[1].Maps.Length), WorldSystem.i.GetProgress(1));
+                Assert.Contains(Log.RecentLines(), l => l.Contains("World 1 has been unlocked!"));
+                WorldSystem.i.AddProgress();
+                Assert.Equal(n + 1, WorldSystem.i.data.MapsCompleted);
+                Assert.Contains(Log.RecentLines(), l => l.Contains("World was finished, adding Map progress only!"));
+            }
+            using (var h = new GameHarness(dir))
+            {
+                Assert.Equal(EGameState.Home, GameSystem.i.currentState);
+                Assert.Null(MapSystem.i.GetMap());
+            }
+        }
+        finally
+        {
+            GameHarness.DeleteDir(dir);
+        }
+    }
+
+    [Fact]
+    public void MapChoiceClampsAndTheLastWorldUnlocksNothing()
+    {
+        using var h = new GameHarness(mapsCompleted: 2);
+        var world = WorldSystem.i.config.Worlds[0];
+        Assert.Same(world.Maps[^1], world.GetMap(99));
+        Assert.Same(world.Maps[0], world.GetMap(-3));
+        var data = WorldSystem.i.data;
+        int last = WorldSystem.i.config.Worlds.Length - 1;
+        for (int k = 0; k <= last; k++) data.WorldProgress[k] = new Vector2Int(k == last ? 2 : 3, 3);
+        data.CurrentWorld = last;
+        WorldSystem.i.AddProgress();
+        Assert.Equal(new Vector2Int(3, 3), WorldSystem.i.GetProgress(last));
+        Assert.Equal(last + 1, data.WorldProgress.Count);
+    }
+
+    [Fact]
+    public void TheStartButtonLoadsTheNextMapOrARandomOneOfACompletedWorld()
+    {
+        using var h = new GameHarness(mapsCompleted: 2);
+        var data = WorldSystem.i.data;
+        data.WorldProgress[0] = new Vector2Int(2, WorldSystem.i.config.Worlds[0].Maps.Length);
+        WorldSystem.i.OnStartClicked();
+        Assert.Null(MapSystem.i.GetMap());
+        GameSystem.i.SetGameState(EGameState.Worlds);
+        WorldSystem.i.OnStartClicked();
+        Assert.Equal(WorldSystem.i.config.Worlds[0].Maps[2].name, MapSystem.i.GetMap()!.mapName);
+        Assert.Equal(EGameState.Gameplay, GameSystem.i.currentState);
+    }
+}
