@@ -1,0 +1,137 @@
+using System.Runtime.InteropServices;
+using Sawdust.Engine;
+using static Raylib_cs.Raylib;
+using EngineFont = Sawdust.Engine.UI.Font;
+using EngineTexture = Sawdust.Engine.UI.Texture;
+using RL = Raylib_cs;
+
+namespace Sawdust.Desktop.UI;
+
+/// <summary>A font's glyphs in a distance-field atlas, drawn at any size from one bake.</summary>
+internal sealed unsafe class UiFontAtlas : IDisposable
+{
+    /// <summary>Size the glyphs are baked at (pixels for ascender to descender, as the loader counts).</summary>
+    public const int BakeSize = 64;
+    private const int Padding = 2;
+
+    public struct Glyph
+    {
+        public float u0, v0, u1, v1;
+        /// <summary>Quad offset from the pen (x) and from the ascender line (y, down), and size, in atlas pixels.</summary>
+        public float x, y, w, h;
+    }
+
+    private readonly Dictionary<int, Glyph> _glyphs = new();
+    public RL.Texture2D texture { get; }
+    /// <summary>Widget units per font unit is size / unitsPerEm; atlas pixels per font unit is this.</summary>
+    public float atlasPixelsPerUnit { get; }
+    public EngineFont font { get; }
+
+    public UiFontAtlas(EngineFont font)
+    {
+        this.font = font;
+        atlasPixelsPerUnit = BakeSize / (float)(font.ascender - font.descender);
+        var cps = font.codepoints.Where(Drawn).ToArray();
+        var data = font.data;
+        fixed (byte* d = data)
+        fixed (int* cp = cps)
+        {
+            RL.GlyphInfo* glyphs = LoadFontData(d, data.Length, BakeSize, cp, cps.Length, RL.FontType.Sdf);
+            if (glyphs == null) throw new InvalidOperationException($"The font {font.name} could not be read for drawing.");
+            RL.Rectangle* recs = null;
+            var atlas = GenImageFontAtlas(glyphs, &recs, cps.Length, BakeSize, Padding, 0);
+            float aw = atlas.Width, ah = atlas.Height;
+            for (int i = 0; i < cps.Length; i++)
+            {
+                var r = recs[i];
+                var g = glyphs[i];
+                float x0 = r.X - Padding, y0 = r.Y - Padding, w = r.Width + 2 * Padding, h = r.Height + 2 * Padding;
+                _glyphs[g.Value] = new Glyph
+                {
+                    u0 = x0 / aw, v0 = y0 / ah, u1 = (x0 + w) / aw, v1 = (y0 + h) / ah,
+                    x = g.OffsetX - Padding, y = g.OffsetY - Padding, w = w, h = h,
+                };
+            }
+            texture = LoadTextureFromImage(atlas);
+            SetTextureFilter(texture, RL.TextureFilter.Bilinear);
+            UnloadImage(atlas);
+            UnloadFontData(glyphs, cps.Length);
+            MemFree(recs);
+        }
+    }
+
+    /// <summary>Latin, Greek and Cyrillic letters, punctuation, currency and common symbols.</summary>
+    private static bool Drawn(int c) => c is >= 0x20 and < 0x0530 or >= 0x2000 and < 0x2200 or >= 0x25A0 and < 0x2700;
+
+    public bool TryGet(int codepoint, out Glyph g) => _glyphs.TryGetValue(codepoint, out g) || _glyphs.TryGetValue('?', out g);
+
+    public void Dispose() => UnloadTexture(texture);
+}
+
+/// <summary>GPU copies of the engine's code-made textures, refreshed when their version moves on.</summary>
+internal sealed unsafe class UiTextureCache : IDisposable
+{
+    private sealed class Entry
+    {
+        public RL.Texture2D texture;
+        public int version;
+    }
+
+    private readonly List<(EngineTexture owner, Entry entry)> _all = new();
+
+    /// <summary>The GPU texture for an engine texture; a render target must already carry one.</summary>
+    public bool TryGet(EngineTexture t, out RL.Texture2D tex)
+    {
+        switch (t.nativeHandle)
+        {
+            case RL.Texture2D native: tex = native; return true;
+            case RL.RenderTexture2D target: tex = target.Texture; return true;
+        }
+        if (t.pixels == null) { tex = default; return false; }
+        if (t.nativeHandle is not Entry e)
+        {
+            e = new Entry { version = -1 };
+            t.nativeHandle = e;
+            _all.Add((t, e));
+        }
+        if (e.version != t.version)
+        {
+            if (e.texture.Id != 0) UnloadTexture(e.texture);
+            var handle = GCHandle.Alloc(t.pixels, GCHandleType.Pinned);
+            try
+            {
+                var img = new RL.Image
+                {
+                    Data = (void*)handle.AddrOfPinnedObject(),
+                    Width = t.width,
+                    Height = t.height,
+                    Mipmaps = 1,
+                    Format = RL.PixelFormat.UncompressedR8G8B8A8,
+                };
+                e.texture = LoadTextureFromImage(img);
+            }
+            finally { handle.Free(); }
+            if (t.smooth)
+            {
+                GenTextureMipmaps(ref e.texture);
+                SetTextureFilter(e.texture, RL.TextureFilter.Trilinear);
+            }
+            else SetTextureFilter(e.texture, RL.TextureFilter.Point);
+            SetTextureWrap(e.texture, RL.TextureWrap.Clamp);
+            e.version = t.version;
+            Log.Info($"[UI] Uploaded texture {t.name} ({t.width}x{t.height}).");
+        }
+        tex = e.texture;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (owner, e) in _all)
+        {
+            if (e.texture.Id != 0) UnloadTexture(e.texture);
+            if (owner.nativeHandle == e) owner.nativeHandle = null;
+        }
+        _all.Clear();
+    }
+}

@@ -1,0 +1,369 @@
+using System.Numerics;
+using Sawdust.Engine;
+using Sawdust.Engine.Rendering;
+using Sawdust.Engine.UI;
+using static Raylib_cs.Raylib;
+using RL = Raylib_cs;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Sawdust.Desktop.UI;
+
+/// <summary>
+/// Draws every active canvas after the 3D pass, in the engine's order (world canvases, then screen canvases by
+/// sorting order; parents before children). Every corner goes through the widget's own matrix, so turned, scaled
+/// and world-placed widgets come out right; rounded panels and glyphs are worked out per pixel, crisp at any size.
+/// Masks clip by scissor; canvas groups fade; a held button is drawn pressed.
+/// </summary>
+public sealed class UiRenderer : IOverlayRenderer, IDisposable
+{
+    private const int Quads = 7;
+
+    private RL.Shader _shader;
+    private int _locMode, _locUvRect, _locShape, _locOutlineColor, _locOutlineWidth, _locFill;
+    private bool _ready;
+    private readonly Dictionary<Engine.UI.Font, UiFontAtlas?> _fonts = new();
+    private readonly UiTextureCache _textures = new();
+    private State _state;
+    private bool _stateValid;
+    private Rect _scissor;
+    private bool _scissorOn;
+
+    public int order => 0;
+
+    private struct State
+    {
+        public int mode;
+        public Vector4 uvRect, shape, outlineColor, fill;
+        public float outlineWidth;
+    }
+
+    /// <summary>Maps a point of a widget's rectangle to a window pixel.</summary>
+    private struct Mapper
+    {
+        public Matrix4x4 matrix;
+        public Camera? camera;
+        /// <summary>Screen canvases: world Y runs up from the bottom of a window this tall.</summary>
+        public float height;
+        public float pressScale;
+        public Vector2 pressPivot;
+
+        public readonly bool Map(float x, float y, out Vector2 s)
+        {
+            var w = Vector3.Transform(new Vector3(x, y, 0), matrix);
+            bool ok = true;
+            if (camera != null)
+            {
+                var p = camera.WorldToScreenPoint(w);
+                s = new Vector2(p.X, p.Y);
+                ok = p.Z > camera.nearClipPlane * 0.5f;
+            }
+            else s = new Vector2(w.X, height - w.Y);
+            if (pressScale != 1f) s = pressPivot + (s - pressPivot) * pressScale;
+            return ok;
+        }
+    }
+
+    private void EnsureReady()
+    {
+        if (_ready) return;
+        _ready = true;
+        _shader = LoadShaderFromMemory(UiShader.Vertex, UiShader.Fragment);
+        _locMode = GetShaderLocation(_shader, "mode");
+        _locUvRect = GetShaderLocation(_shader, "uvRect");
+        _locShape = GetShaderLocation(_shader, "shape");
+        _locOutlineColor = GetShaderLocation(_shader, "outlineColor");
+        _locOutlineWidth = GetShaderLocation(_shader, "outlineWidth");
+        _locFill = GetShaderLocation(_shader, "fill");
+    }
+
+    /// <summary>The glyph atlas of a font, baked the first time it is drawn.</summary>
+    private UiFontAtlas? AtlasFor(Engine.UI.Font font)
+    {
+        if (_fonts.TryGetValue(font, out var atlas)) return atlas;
+        try { atlas = new UiFontAtlas(font); }
+        catch (InvalidOperationException e)
+        {
+            Log.Error($"[UI] No glyphs for the font {font.name}: {e.Message}");
+        }
+        _fonts[font] = atlas;
+        return atlas;
+    }
+
+    public void Draw(Runtime rt)
+    {
+        var ui = rt.scene.services.Get<UiSystem>();
+        ui.PrepareFrame();
+        var canvases = ui.drawOrder;
+        if (canvases.Count == 0) return;
+        EnsureReady();
+        var cam = rt.scene.services.Get<RenderRegistry>().mainCamera;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        BeginShaderMode(_shader);
+        _stateValid = false;
+        _scissorOn = false;
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            var canvas = canvases[c];
+            var root = canvas.rootCanvas;
+            bool world = root.renderMode == RenderMode.WorldSpace;
+            float height = root.windowHeight;
+            if (world && cam == null) continue;
+            var list = canvas.items;
+            for (int i = 0; i < list.Count; i++)
+            {
+                ref readonly var item = ref list[i];
+                SetClip(item.clip >= 0 ? list.GetClip(item.clip) : null);
+                var map = new Mapper
+                {
+                    matrix = item.graphic.transform.localToWorldMatrix,
+                    camera = world ? cam : null,
+                    height = height,
+                    pressScale = item.pressScale,
+                    pressPivot = item.pressPivot,
+                };
+                switch (item.graphic)
+                {
+                    case Image img: DrawImage(img, item, map); break;
+                    case Text text: DrawText(text, item, map); break;
+                    case RawImage raw: DrawRaw(raw, item, map); break;
+                }
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        SetClip(null);
+        EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // ---- state ------------------------------------------------------------------
+
+    private void SetClip(Rect? clip)
+    {
+        if (clip is { } r)
+        {
+            if (_scissorOn && r == _scissor) return;
+            _scissor = r;
+            _scissorOn = true;
+            int x = (int)MathF.Floor(r.x), y = (int)MathF.Floor(r.y);
+            BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.xMax) - x), Math.Max(0, (int)MathF.Ceiling(r.yMax) - y));
+        }
+        else if (_scissorOn)
+        {
+            _scissorOn = false;
+            EndScissorMode();
+        }
+    }
+
+    /// <summary>Sets the shader's uniforms, drawing what is queued first when they change (call before binding a texture).</summary>
+    private void Apply(in State s)
+    {
+        if (_stateValid && s.mode == _state.mode && s.uvRect == _state.uvRect && s.shape == _state.shape
+            && s.outlineColor == _state.outlineColor && s.fill == _state.fill && s.outlineWidth == _state.outlineWidth) return;
+        Rlgl.DrawRenderBatchActive();
+        SetShaderValue(_shader, _locMode, s.mode, RL.ShaderUniformDataType.Int);
+        SetShaderValue(_shader, _locUvRect, s.uvRect, RL.ShaderUniformDataType.Vec4);
+        SetShaderValue(_shader, _locShape, s.shape, RL.ShaderUniformDataType.Vec4);
+        SetShaderValue(_shader, _locOutlineColor, s.outlineColor, RL.ShaderUniformDataType.Vec4);
+        SetShaderValue(_shader, _locOutlineWidth, s.outlineWidth, RL.ShaderUniformDataType.Float);
+        SetShaderValue(_shader, _locFill, s.fill, RL.ShaderUniformDataType.Vec4);
+        _state = s;
+        _stateValid = true;
+    }
+
+    private static readonly Vector4 NoFill = new(-1, 0, 1, 1);
+
+    private static Vector4 FillOf(Image img) =>
+        img.type == ImageType.Filled ? new Vector4((int)img.fillMethod, img.fillOrigin, img.fillAmount, img.fillClockwise ? 1 : 0) : NoFill;
+
+    private static RL.Color ToRl(Color c, float alpha) => new(
+        (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * alpha * 255f + 0.5f), 0, 255));
+
+    private static Vector4 ToVec(Color c, float alpha) => new(c.r, c.g, c.b, c.a * alpha);
+
+    /// <summary>One quad of a widget's space (Y up) with texture coordinates (v down).</summary>
+    private static void Quad(in Mapper map, Rect r, float u0, float v0, float u1, float v1, RL.Color color)
+    {
+        if (!map.Map(r.xMin, r.yMax, out var tl) | !map.Map(r.xMin, r.yMin, out var bl)
+            | !map.Map(r.xMax, r.yMin, out var br) | !map.Map(r.xMax, r.yMax, out var tr)) return;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+    }
+
+    // ---- images -------------------------------------------------------------------
+
+    private void DrawImage(Image img, in UiDrawItem item, in Mapper map)
+    {
+        var color = img.color * item.tint;
+        float alpha = item.alpha;
+        var rect = img.GetDrawRect();
+        if (rect.width <= 0 || rect.height <= 0) return;
+        if (img.type == ImageType.Filled && img.fillAmount <= 0) return;
+        if (img.sprite == null)
+        {
+            if (img.shadowColor.a > 0 && alpha > 0)
+            {
+                float blur = MathF.Max(0.5f, img.shadowBlur);
+                var shadowRect = new Rect(rect.x + img.shadowOffset.X, rect.y + img.shadowOffset.Y, rect.width, rect.height);
+                Apply(new State
+                {
+                    mode = UiShader.ModeRoundRect, uvRect = new Vector4(0, 0, 1, 1),
+                    shape = new Vector4(rect.width, rect.height, img.cornerRadius, blur), fill = NoFill,
+                });
+                Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+                var grown = new Rect(shadowRect.x - blur * 2, shadowRect.y - blur * 2, shadowRect.width + blur * 4, shadowRect.height + blur * 4);
+                float su0 = (grown.xMin - shadowRect.xMin) / shadowRect.width, su1 = (grown.xMax - shadowRect.xMin) / shadowRect.width;
+                float sv0 = (shadowRect.yMax - grown.yMax) / shadowRect.height, sv1 = (shadowRect.yMax - grown.yMin) / shadowRect.height;
+                Quad(map, grown, su0, sv0, su1, sv1, ToRl(img.shadowColor * item.tint, alpha));
+            }
+            if (color.a * alpha <= 0.002f) return;
+            Apply(new State
+            {
+                mode = UiShader.ModeRoundRect, uvRect = new Vector4(0, 0, 1, 1),
+                shape = new Vector4(rect.width, rect.height, img.cornerRadius, 0),
+                outlineColor = ToVec(img.outlineColor * item.tint, alpha), outlineWidth = img.outlineWidth, fill = FillOf(img),
+            });
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            // A hair of margin so the edge's anti-aliasing is not cut by the quad.
+            const float m = 2f;
+            var grownRect = new Rect(rect.x - m, rect.y - m, rect.width + 2 * m, rect.height + 2 * m);
+            Quad(map, grownRect, -m / rect.width, -m / rect.height, 1 + m / rect.width, 1 + m / rect.height, ToRl(color, alpha));
+            return;
+        }
+        if (color.a * alpha <= 0.002f) return;
+        var sprite = img.sprite;
+        if (!_textures.TryGet(sprite.texture, out var tex)) return;
+        var uv = sprite.uv;
+        var b = sprite.border;
+        if (img.type == ImageType.Sliced && b != Vector4.Zero)
+        {
+            Apply(new State { mode = UiShader.ModeTexture, uvRect = uv, shape = new Vector4(rect.width, rect.height, 0, 0), fill = NoFill });
+            Rlgl.SetTexture(tex.Id);
+            DrawSliced(map, rect, sprite, ToRl(color, alpha));
+            return;
+        }
+        Apply(new State { mode = UiShader.ModeTexture, uvRect = uv, shape = new Vector4(rect.width, rect.height, 0, 0), fill = FillOf(img) });
+        Rlgl.SetTexture(tex.Id);
+        Quad(map, rect, uv.X, uv.Y, uv.Z, uv.W, ToRl(color, alpha));
+    }
+
+    /// <summary>Nine quads: corners keep their size, edges stretch one way, the middle both.</summary>
+    private static void DrawSliced(in Mapper map, Rect r, Sprite s, RL.Color color)
+    {
+        var b = s.border; // left, bottom, right, top in texture pixels
+        float tw = s.texture.width, th = s.texture.height;
+        var tr = s.textureRect;
+        float scale = MathF.Min(1f, MathF.Min(r.width / MathF.Max(1, b.X + b.Z), r.height / MathF.Max(1, b.Y + b.W)));
+        Span<float> xs = stackalloc float[] { r.xMin, r.xMin + b.X * scale, r.xMax - b.Z * scale, r.xMax };
+        Span<float> ys = stackalloc float[] { r.yMin, r.yMin + b.Y * scale, r.yMax - b.W * scale, r.yMax };
+        Span<float> us = stackalloc float[] { tr.xMin / tw, (tr.xMin + b.X) / tw, (tr.xMax - b.Z) / tw, tr.xMax / tw };
+        Span<float> vs = stackalloc float[] { tr.yMax / th, (tr.yMax - b.Y) / th, (tr.yMin + b.W) / th, tr.yMin / th };
+        for (int y = 0; y < 3; y++)
+            for (int x = 0; x < 3; x++)
+            {
+                var cell = Rect.MinMax(xs[x], ys[y], xs[x + 1], ys[y + 1]);
+                if (cell.width <= 0 || cell.height <= 0) continue;
+                Quad(map, cell, us[x], vs[y + 1], us[x + 1], vs[y], color);
+            }
+    }
+
+    private void DrawRaw(RawImage raw, in UiDrawItem item, in Mapper map)
+    {
+        if (raw.texture == null || !_textures.TryGet(raw.texture, out var tex)) return;
+        var color = raw.color * item.tint;
+        var rect = raw.rectTransform.rect;
+        var uv = raw.uvRect;
+        Apply(new State { mode = UiShader.ModeTexture, uvRect = new Vector4(uv.xMin, uv.yMin, uv.xMax, uv.yMax), shape = new Vector4(rect.width, rect.height, 0, 0), fill = NoFill });
+        Rlgl.SetTexture(tex.Id);
+        // Render targets come out upside down.
+        bool flip = raw.texture.isRenderTarget;
+        Quad(map, rect, uv.xMin, flip ? uv.yMax : uv.yMin, uv.xMax, flip ? uv.yMin : uv.yMax, ToRl(color, item.alpha));
+    }
+
+    // ---- text -----------------------------------------------------------------------
+
+    private void DrawText(Text text, in UiDrawItem item, in Mapper map)
+    {
+        if (text.text.Length == 0) return;
+        var baseColor = text.color * item.tint;
+        float alpha = item.alpha;
+        if (baseColor.a * alpha <= 0.002f) return;
+        var layout = text.layout;
+        var glyphs = layout.items;
+        if (glyphs.Count == 0) return;
+        var font = AtlasFor(text.font);
+        if (font == null) return;
+        float upem = font.font.unitsPerEm;
+
+        // Shadow first, then the glyphs with their outline, then inline sprites.
+        if (text.shadowColor.a > 0)
+            DrawGlyphs(text, glyphs, font, map, upem, text.shadowOffset, text.shadowColor * item.tint, alpha, true, 0, default);
+        float outline = text.outlineWidth;
+        DrawGlyphs(text, glyphs, font, map, upem, Vector2.Zero, baseColor, alpha, false, outline, ToVec(text.outlineColor * item.tint, alpha));
+
+        var sprites = text.sprites;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (g.sprite < 0 || g.sprite >= sprites.Count) continue;
+            var s = sprites[g.sprite];
+            if (!_textures.TryGet(s.texture, out var tex)) continue;
+            var uv = s.uv;
+            float bottom = g.y - g.size * 0.2f;
+            var r = new Rect(g.x, bottom, g.width, g.size);
+            Apply(new State { mode = UiShader.ModeTexture, uvRect = uv, shape = new Vector4(r.width, r.height, 0, 0), fill = NoFill });
+            Rlgl.SetTexture(tex.Id);
+            var c = g.hasColor ? g.color : Color.white;
+            Quad(map, r, uv.X, uv.Y, uv.Z, uv.W, ToRl(c.WithAlpha(c.a * baseColor.a), alpha));
+        }
+    }
+
+    private void DrawGlyphs(Text text, IReadOnlyList<TextGlyph> glyphs, UiFontAtlas font, in Mapper map, float upem,
+        Vector2 offset, Color color, float alpha, bool flat, float outlineUnits, Vector4 outlineColor)
+    {
+        bool any = false;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (g.sprite >= 0 || !font.TryGet(g.codepoint, out var q)) continue;
+            // Widget units per atlas pixel at this glyph's size.
+            float k = g.size / upem / font.atlasPixelsPerUnit;
+            if (!any)
+            {
+                any = true;
+                float outlinePx = outlineUnits > 0 ? MathF.Min(outlineUnits / k, 1.9f) : 0;
+                Apply(new State
+                {
+                    mode = UiShader.ModeGlyph, uvRect = new Vector4(0, 0, 1, 1), shape = Vector4.One, fill = NoFill,
+                    outlineWidth = outlinePx, outlineColor = outlineColor,
+                });
+                Rlgl.SetTexture(font.texture.Id);
+            }
+            float ascent = font.font.ascender * g.size / upem;
+            float left = g.x + offset.X + q.x * k;
+            float top = g.y + offset.Y + ascent - q.y * k;
+            var r = new Rect(left, top - q.h * k, q.w * k, q.h * k);
+            var c = flat ? color : g.hasColor ? g.color.WithAlpha(g.color.a * color.a) : color;
+            Quad(map, r, q.u0, q.v0, q.u1, q.v1, ToRl(c, alpha));
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_ready) return;
+        foreach (var atlas in _fonts.Values) atlas?.Dispose();
+        _fonts.Clear();
+        _textures.Dispose();
+        UnloadShader(_shader);
+        _ready = false;
+    }
+}
