@@ -4,10 +4,11 @@ namespace Sawdust.Game.Tests;
 
 public class GameStateTests
 {
+    // Past the first two maps the game stays in its default menu state.
     [Fact]
     public void StartUpEntersTheDefaultStateAndAppliesStartUpSettings()
     {
-        using var h = new GameHarness();
+        using var h = new GameHarness(mapsCompleted: 2);
         Assert.Equal(EGameState.Home, GameSystem.i.GetCurrentState());
         Assert.Equal(EGameState.Null, GameSystem.i.GetLastState());
         Assert.Equal(120, h.rt.time.targetFrameRate);
@@ -17,7 +18,7 @@ public class GameStateTests
     [Fact]
     public void StateEventsComeInOrderOnceWithTheNewStateAlreadyCurrent()
     {
-        using var h = new GameHarness();
+        using var h = new GameHarness(mapsCompleted: 2);
         var seen = new List<string>();
         void Pre(EGameState s) => seen.Add($"pre {s} cur={GameSystem.i.currentState} last={GameSystem.i.lastState}");
         void On(EGameState s) => seen.Add($"on {s}");
@@ -42,7 +43,7 @@ public class GameStateTests
     [Fact]
     public void AHandlerAddedDuringARaisingRunsFromTheNextOne()
     {
-        using var h = new GameHarness();
+        using var h = new GameHarness(mapsCompleted: 2);
         int late = 0;
         void Late(EGameState _) => late++;
         void Adder(EGameState _) => GameSystem.OnStateChanged += Late;
@@ -65,7 +66,7 @@ public class GameStateTests
     [Fact]
     public void TwoRestartsInOneFrameReloadOnceInTheNextFrame()
     {
-        using var h = new GameHarness();
+        using var h = new GameHarness(mapsCompleted: 2);
         var first = GameSystem.i;
         int loads = h.rt.sceneLoads;
         GameSystem.i.Restart(5);
@@ -81,7 +82,7 @@ public class GameStateTests
     [Fact]
     public void RestartWaitsItsDelayOnTheGameClock()
     {
-        using var h = new GameHarness();
+        using var h = new GameHarness(mapsCompleted: 2);
         int loads = h.rt.sceneLoads;
         GameSystem.i.Restart(1f);
         h.StepSeconds(0.9f);
@@ -93,7 +94,7 @@ public class GameStateTests
     [Fact]
     public void TheRKeyReloadsTheSceneInTheNextFrameAndOldHandlersStopRunning()
     {
-        using var h = new GameHarness();
+        using var h = new GameHarness(mapsCompleted: 2);
         GameSystem.i.SetGameState(EGameState.Gameplay);
         var old = GameSystem.i;
         int loads = h.rt.sceneLoads;

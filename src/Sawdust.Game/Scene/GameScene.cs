@@ -39,6 +39,7 @@ public static class GameScene
         Add<HapticsSystem>(systems);
         new GameObject("Debug Breaker").AddComponent<DebugBreaker>();
         BuildStage(environment);
+        UiScene.Build(scene, app, systems);
     }
 
     /// <summary>A manager on its own child object of the systems root, named after its class.</summary>
