@@ -190,3 +190,54 @@ public class BlockAndItemTests
         Assert.Equal(1, items.pendingItems[EItemType.Stone]);
     }
 }
+
+public class SawContactTests
+{
+    private sealed class SawProbe : ISawUse
+    {
+        public readonly List<float> uses = new();
+        public void Use(float inputHits) => uses.Add(inputHits);
+    }
+
+    [Fact]
+    public void ATargetInASawsTriggerIsHitOnEntryThenEveryTick()
+    {
+        using var h = new GameHarness(mapsCompleted: 2);
+        var target = new GameObject("Target") { layer = Layers.Block };
+        var health = target.AddComponent(new HealthComponent { health = 100 });
+        target.AddComponent<BoxCollider>().size = Vector3.One;
+        var probe = new SawProbe();
+        var saw = new GameObject("Saw");
+        saw.transform.position = new Vector3(0, 0, -5);
+        var body = saw.AddComponent(new Rigidbody { isKinematic = true, useGravity = false });
+        saw.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(1.5f) });
+        var damage = saw.AddComponent(new DamageComponent { damageData = new DamageData(4, EDamageType.Manual), sawComponent = probe });
+        h.Step(2);
+        Assert.Equal(100, health.health);
+        saw.transform.position = Vector3.Zero;
+        // Entry, then one hit per 0.2 s: six hits in the first second of contact.
+        h.StepSeconds(1.0f);
+        int hits = (100 - health.health) / 4;
+        Assert.InRange(hits, 5, 6);
+        Assert.All(probe.uses, u => Assert.Equal(25f, u));
+        saw.transform.position = new Vector3(0, 0, -5);
+        h.Step(3);
+        int after = health.health;
+        h.StepSeconds(0.5f);
+        Assert.Equal(after, health.health);
+        Assert.Empty(damage.targetsDictionary);
+        _ = body;
+    }
+
+    [Fact]
+    public void AZeroDamageSawNeverDividesByZero()
+    {
+        using var h = new GameHarness(mapsCompleted: 2);
+        var target = new GameObject("Target").AddComponent(new HealthComponent { health = 10 });
+        var probe = new SawProbe();
+        var saw = new GameObject("Saw").AddComponent(new DamageComponent { damageData = new DamageData(0, EDamageType.Manual), sawComponent = probe });
+        saw.DamageTarget(target);
+        Assert.True(float.IsFinite(probe.uses[0]) && probe.uses[0] > 0);
+        Assert.Equal(10, target.health);
+    }
+}

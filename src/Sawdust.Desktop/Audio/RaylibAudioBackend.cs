@@ -1,0 +1,208 @@
+using Raylib_cs;
+using Sawdust.Engine;
+using Sawdust.Engine.Audio;
+
+namespace Sawdust.Desktop.Audio;
+
+/// <summary>
+/// Plays voices through Raylib's audio device. Each clip becomes one Sound (16-bit PCM) on first play, plus a few
+/// aliases sharing its data so the same clip can sound several times at once. Looping voices restart when they end.
+/// </summary>
+public sealed unsafe class RaylibAudioBackend : IAudioBackend
+{
+    /// <summary>Voices one clip may play at once; a further play takes over the oldest one-shot.</summary>
+    public const int MaxVoicesPerClip = 8;
+
+    private sealed class ClipSounds
+    {
+        public readonly Sound source;
+        public readonly List<Sound> slots = new();
+        /// <summary>The voice using each slot, 0 when free.</summary>
+        public readonly List<int> owners = new();
+
+        public ClipSounds(Sound source)
+        {
+            this.source = source;
+            slots.Add(source);
+            owners.Add(0);
+        }
+    }
+
+    private sealed class Voice
+    {
+        public int id;
+        public ClipSounds clip = null!;
+        public int slot;
+        public bool loop;
+        public int index;
+    }
+
+    private readonly List<Voice> _playing = new();
+    private readonly Dictionary<int, Voice> _byId = new();
+    private readonly Stack<Voice> _spare = new();
+    private readonly List<(AudioClip clip, ClipSounds sounds)> _loaded = new();
+    private int _nextId;
+    private bool _disposed;
+
+    private RaylibAudioBackend() { }
+
+    /// <summary>Opens the default sound device; without one, a silent backend stands in.</summary>
+    public static IAudioBackend Open(out bool deviceAvailable)
+    {
+        Raylib.InitAudioDevice();
+        deviceAvailable = Raylib.IsAudioDeviceReady();
+        if (deviceAvailable) return new RaylibAudioBackend();
+        Log.Warn("[Audio] No sound device opened; playing silently.");
+        return new SilentAudioBackend();
+    }
+
+    /// <summary>Our pan (-1 left .. +1 right) in Raylib's terms, where the value is the left share: 1 left, 0.5 centre, 0 right.</summary>
+    public static float ToRaylibPan(float pan) => 0.5f - 0.5f * Math.Clamp(pan, -1f, 1f);
+
+    /// <summary>Float samples in [-1, 1] as 16-bit PCM, clipped.</summary>
+    public static void ToPcm16(ReadOnlySpan<float> samples, Span<short> pcm)
+    {
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float s = samples[i];
+            if (float.IsNaN(s)) s = 0f;
+            pcm[i] = (short)MathF.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue);
+        }
+    }
+
+    private ClipSounds? Load(AudioClip clip)
+    {
+        if (clip.nativeHandle is ClipSounds cached) return cached;
+        if (clip.frames == 0) return null;
+        var pcm = new short[clip.frames * clip.channels];
+        ToPcm16(clip.samples.AsSpan(0, pcm.Length), pcm);
+        Sound sound;
+        fixed (short* data = pcm)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)clip.frames, // counts frames (samples per channel)
+                SampleRate = (uint)clip.frequency,
+                SampleSize = 16,
+                Channels = (uint)clip.channels,
+                Data = data,
+            };
+            sound = Raylib.LoadSoundFromWave(wave); // copies the samples into the device's format
+        }
+        if (!Raylib.IsSoundValid(sound))
+        {
+            Log.Warn($"[Audio] Could not load clip '{clip.name}'.");
+            return null;
+        }
+        var sounds = new ClipSounds(sound);
+        clip.nativeHandle = sounds;
+        _loaded.Add((clip, sounds));
+        return sounds;
+    }
+
+    public int Play(AudioClip clip, float volume, float pitch, float pan, bool loop)
+    {
+        int id = ++_nextId;
+        var sounds = Load(clip);
+        if (sounds == null) return id; // nothing to play: the voice has already ended
+        int slot = FreeSlot(sounds);
+        var v = _spare.Count > 0 ? _spare.Pop() : new Voice();
+        v.id = id;
+        v.clip = sounds;
+        v.slot = slot;
+        v.loop = loop;
+        v.index = _playing.Count;
+        _playing.Add(v);
+        _byId[id] = v;
+        sounds.owners[slot] = id;
+        var s = sounds.slots[slot];
+        Apply(s, volume, pitch, pan);
+        Raylib.PlaySound(s);
+        return id;
+    }
+
+    private int FreeSlot(ClipSounds c)
+    {
+        for (int i = 0; i < c.slots.Count; i++)
+        {
+            if (c.owners[i] == 0) return i;
+        }
+        if (c.slots.Count < MaxVoicesPerClip)
+        {
+            c.slots.Add(Raylib.LoadSoundAlias(c.source));
+            c.owners.Add(0);
+            return c.slots.Count - 1;
+        }
+        // All busy: take over the oldest one-shot, or the oldest loop when every voice loops.
+        int oldest = 0;
+        for (int i = 1; i < c.owners.Count; i++)
+        {
+            bool loops = _byId[c.owners[i]].loop, oldestLoops = _byId[c.owners[oldest]].loop;
+            if (loops != oldestLoops ? !loops : c.owners[i] < c.owners[oldest]) oldest = i;
+        }
+        Stop(c.owners[oldest]);
+        return oldest;
+    }
+
+    private static void Apply(Sound s, float volume, float pitch, float pan)
+    {
+        Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
+        Raylib.SetSoundPitch(s, Math.Max(0.05f, MathF.Abs(pitch)));
+        Raylib.SetSoundPan(s, ToRaylibPan(pan));
+    }
+
+    public void Set(int voice, float volume, float pitch, float pan)
+    {
+        if (_byId.TryGetValue(voice, out var v)) Apply(v.clip.slots[v.slot], volume, pitch, pan);
+    }
+
+    public void Stop(int voice)
+    {
+        if (!_byId.TryGetValue(voice, out var v)) return;
+        Raylib.StopSound(v.clip.slots[v.slot]);
+        Release(v);
+    }
+
+    public bool IsPlaying(int voice) => _byId.ContainsKey(voice);
+
+    public void Update(float unscaledDt)
+    {
+        for (int i = _playing.Count - 1; i >= 0; i--)
+        {
+            var v = _playing[i];
+            var s = v.clip.slots[v.slot];
+            if (Raylib.IsSoundPlaying(s)) continue;
+            if (v.loop) Raylib.PlaySound(s);
+            else Release(v);
+        }
+    }
+
+    private void Release(Voice v)
+    {
+        v.clip.owners[v.slot] = 0;
+        _byId.Remove(v.id);
+        int last = _playing.Count - 1;
+        var moved = _playing[last];
+        _playing[v.index] = moved;
+        moved.index = v.index;
+        _playing.RemoveAt(last);
+        v.clip = null!;
+        _spare.Push(v);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var (clip, sounds) in _loaded)
+        {
+            for (int i = 1; i < sounds.slots.Count; i++) Raylib.UnloadSoundAlias(sounds.slots[i]);
+            Raylib.UnloadSound(sounds.source);
+            if (clip.nativeHandle == sounds) clip.nativeHandle = null;
+        }
+        _loaded.Clear();
+        _playing.Clear();
+        _byId.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

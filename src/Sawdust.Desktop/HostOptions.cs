@@ -1,0 +1,82 @@
+using System.Globalization;
+using Sawdust.Desktop.Rendering;
+
+namespace Sawdust.Desktop;
+
+/// <summary>A command line that cannot be run; the program prints the message and the usage and exits with 2.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>The desktop program's command line.</summary>
+public sealed class HostOptions
+{
+    public string? saveDir;
+    public bool headless;
+    public int? frames;
+    public string? screenshot;
+    public string? report;
+    public int? seed;
+    public string? input;
+    /// <summary>Hidden: one call per renderer instead of per batch (benchmarks). Also SAWDUST_DRAW_MODE.</summary>
+    public DrawPath drawPath = DrawPath.Instanced;
+    /// <summary>Hidden: no frame-rate cap, so a benchmark sees what a frame really costs.</summary>
+    public bool uncapped;
+    /// <summary>Hidden: no shadow pass.</summary>
+    public bool noShadows;
+
+    public const string Usage = """
+        usage: Sawdust [options]
+          --save-dir DIR      keep the save record, preferences and logs in DIR
+          --headless          run without a window or sound device
+          --frames N          stop after N frames (quitting saves, as closing the window does)
+          --screenshot FILE   save a PNG of the last frame (window only)
+          --report FILE       write a JSON summary at exit
+          --seed N            fix the random source
+          --input FILE        replay pointer and key events from FILE
+        """;
+
+    public static HostOptions Parse(string[] args, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        var o = new HostOptions();
+        if (environment("SAWDUST_DRAW_MODE") is { Length: > 0 } envPath) o.drawPath = ParseDrawPath(envPath, "SAWDUST_DRAW_MODE");
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{a} needs a value.");
+                return args[++i];
+            }
+            int Number(int min)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) || n < min)
+                    throw new UsageException($"{a} takes a whole number{(min > int.MinValue ? $" from {min}" : "")}, not '{v}'.");
+                return n;
+            }
+            switch (a)
+            {
+                case "--save-dir": o.saveDir = Value(); break;
+                case "--headless": o.headless = true; break;
+                case "--frames": o.frames = Number(1); break;
+                case "--screenshot": o.screenshot = Value(); break;
+                case "--report": o.report = Value(); break;
+                case "--seed": o.seed = Number(int.MinValue); break;
+                case "--input": o.input = Value(); break;
+                case "--draw-mode": o.drawPath = ParseDrawPath(Value(), a); break;
+                case "--uncapped": o.uncapped = true; break;
+                case "--no-shadows": o.noShadows = true; break;
+                default: throw new UsageException($"Unknown option '{a}'.");
+            }
+        }
+        return o;
+    }
+
+    private static DrawPath ParseDrawPath(string v, string source) => v.ToLowerInvariant() switch
+    {
+        "instanced" => DrawPath.Instanced,
+        "single" => DrawPath.Single,
+        _ => throw new UsageException($"{source} is 'instanced' or 'single', not '{v}'."),
+    };
+}

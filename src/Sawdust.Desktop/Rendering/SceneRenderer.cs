@@ -1,0 +1,421 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Sawdust.Engine;
+using Sawdust.Engine.Rendering;
+using EColor = Sawdust.Engine.Color;
+
+namespace Sawdust.Desktop.Rendering;
+
+/// <summary>How the renderer issues its draw calls.</summary>
+public enum DrawPath
+{
+    /// <summary>One instanced call per batch of mesh and material.</summary>
+    Instanced,
+    /// <summary>One call per renderer (for comparison in benchmarks).</summary>
+    Single,
+}
+
+/// <summary>
+/// Draws the scene's renderers as the main camera sees them: a shadow pass from the directional light, then the lit
+/// pass with half-Lambert diffuse, a hemisphere ambient and distance fog. Needs the window's GL context.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    [StructLayout(LayoutKind.Sequential)]
+    private struct InstanceData
+    {
+        public Vector4 color;
+        public Vector4 emission;
+    }
+
+    private readonly record struct DrawItem(GpuMesh mesh, Engine.Rendering.Material material, int start, int count);
+
+    private const int GlFloat = 0x1406;
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+    private const int ShadowSize = 2048;
+    private const float ShadowDistance = 50f;
+    private const float ShadowCasterReach = 60f;
+
+    public DrawPath path { get; }
+    /// <summary>Shadows from the directional light; off when the depth target could not be made.</summary>
+    public bool shadows { get => _shadows; set => _shadows = value && _shadowReady; }
+    public int drawCalls { get; private set; }
+    public int instancesDrawn { get; private set; }
+
+    private readonly Shader _lit;
+    private readonly Shader _depth;
+    private Raylib_cs.Material _litMaterial;
+    private Raylib_cs.Material _depthMaterial;
+    private readonly RenderTexture2D _shadowTarget;
+    private readonly bool _shadowReady;
+    private bool _shadows;
+    private uint _instanceVbo;
+    private int _instanceCapacity;
+
+    private Matrix4x4[] _mainPoses = new Matrix4x4[1024];
+    private InstanceData[] _mainData = new InstanceData[1024];
+    private Matrix4x4[] _shadowPoses = new Matrix4x4[1024];
+    private readonly List<DrawItem> _mainDraws = new();
+    private readonly List<DrawItem> _shadowDraws = new();
+    private readonly List<(WeakReference<Engine.Rendering.Mesh> owner, GpuMesh gpu)> _meshes = new();
+    private RenderRegistry? _lastRegistry;
+    private int _framesSinceSweep;
+
+    private readonly int _locViewProj, _locLightVp, _locNormalOffset, _locLightDir, _locLightColor, _locAmbient;
+    private readonly int _locFogColor, _locFogRange, _locEye, _locUnlit, _locShadowStrength, _locShadowTexel;
+    private readonly int _locObjColor, _locObjEmission, _locDepthLightVp;
+
+    public SceneRenderer(DrawPath path, bool shadows = true)
+    {
+        this.path = path;
+        bool instanced = path == DrawPath.Instanced;
+        _lit = LoadShader(Shaders.LitVs(instanced), Shaders.LitFs, "lit");
+        _depth = LoadShader(Shaders.DepthVs(instanced), Shaders.DepthFs, "shadow");
+
+        _locViewProj = Raylib.GetShaderLocation(_lit, "viewProj");
+        _locLightVp = Raylib.GetShaderLocation(_lit, "lightViewProj");
+        _locNormalOffset = Raylib.GetShaderLocation(_lit, "shadowNormalOffset");
+        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_lit, "ambientColor");
+        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
+        _locEye = Raylib.GetShaderLocation(_lit, "eyePos");
+        _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
+        _locShadowStrength = Raylib.GetShaderLocation(_lit, "shadowStrength");
+        _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
+        _locObjColor = Raylib.GetShaderLocation(_lit, "objColor");
+        _locObjEmission = Raylib.GetShaderLocation(_lit, "objEmission");
+        _locDepthLightVp = Raylib.GetShaderLocation(_depth, "lightViewProj");
+        if (instanced)
+        {
+            // DrawMeshInstanced feeds the per-instance matrix to the attribute slot kept in the model-matrix location.
+            _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Shaders.InstanceTransformSlot;
+            _depth.Locs[(int)ShaderLocationIndex.MatrixModel] = Shaders.InstanceTransformSlot;
+        }
+        _lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(_lit, "shadowMap");
+
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+
+        _shadowTarget = LoadShadowTarget(out _shadowReady);
+        if (_shadowReady) _litMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = _shadowTarget.Depth;
+        else Log.Warn("[Renderer] No depth target for shadows; drawing without them.");
+        this.shadows = shadows && _shadowReady;
+
+        if (instanced) EnsureInstanceBuffer(1024);
+    }
+
+    private static Shader LoadShader(string vs, string fs, string name)
+    {
+        var s = Raylib.LoadShaderFromMemory(vs, fs);
+        if (!Raylib.IsShaderValid(s) || s.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException($"The {name} shader did not compile (see the GL log above).");
+        return s;
+    }
+
+    private static RenderTexture2D LoadShadowTarget(out bool ok)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        ok = false;
+        if (target.Id == 0) return target;
+        Rlgl.EnableFramebuffer(target.Id);
+        uint depth = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        target.Depth = new Texture2D { Id = depth, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1 };
+        // BeginTextureMode sizes the viewport from the colour texture, which stays empty.
+        target.Texture = new Texture2D { Id = 0, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1 };
+        if (depth != 0)
+        {
+            Rlgl.FramebufferAttach(target.Id, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            ok = Rlgl.FramebufferComplete(target.Id);
+        }
+        Rlgl.DisableFramebuffer();
+        return target;
+    }
+
+    private void EnsureInstanceBuffer(int count)
+    {
+        if (count <= _instanceCapacity) return;
+        int cap = Math.Max(1024, _instanceCapacity);
+        while (cap < count) cap *= 2;
+        Rlgl.DisableVertexArray();
+        if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
+        _instanceVbo = Rlgl.LoadVertexBuffer(null, cap * sizeof(InstanceData), true);
+        Rlgl.DisableVertexBuffer();
+        _instanceCapacity = cap;
+    }
+
+    /// <summary>Clears the screen and draws the scene; call between BeginDrawing and EndDrawing.</summary>
+    public void Render(Scene scene, int width, int height)
+    {
+        drawCalls = 0;
+        instancesDrawn = 0;
+        var registry = scene.services.TryGet<RenderRegistry>();
+        if (registry != _lastRegistry || ++_framesSinceSweep >= 600)
+        {
+            // A new scene, or now and then: let go of meshes nobody holds any more.
+            _lastRegistry = registry;
+            _framesSinceSweep = 0;
+            GpuMesh.Sweep(_meshes);
+        }
+        var camera = registry?.mainCamera;
+        if (registry == null || camera == null || camera.IsDestroyed)
+        {
+            Raylib.ClearBackground(ToRaylib(registry?.lighting.fogColor ?? EColor.black));
+            return;
+        }
+
+        var lighting = registry.lighting;
+        float aspect = height > 0 ? width / (float)height : 1f;
+        var ct = camera.transform;
+        var view = RenderMath.View(ct.position, ct.rotation);
+        var proj = RenderMath.Perspective(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane);
+        var viewProj = view * proj;
+        var frustum = Frustum.From(viewProj);
+
+        var lightDir = RenderMath.ToRender(lighting.direction);
+        lightDir = lightDir.LengthSquared() > 1e-12f ? Vector3.Normalize(lightDir) : -Vector3.UnitY;
+        float texelWorld = 0f;
+        var lightViewProj = shadows ? ShadowViewProj(camera, aspect, lightDir, out texelWorld) : Matrix4x4.Identity;
+        var lightFrustum = Frustum.From(lightViewProj);
+
+        Collect(registry, frustum, shadows, lightFrustum);
+
+        if (shadows) DrawShadowPass(lightViewProj);
+
+        Raylib.ClearBackground(ToRaylib(camera.backgroundColor));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+
+        var eye = RenderMath.ToRender(ct.position);
+        var sun = new Vector3(lighting.color.r, lighting.color.g, lighting.color.b) * lighting.intensity;
+        Raylib.SetShaderValueMatrix(_lit, _locViewProj, RenderMath.ToGl(viewProj));
+        Raylib.SetShaderValueMatrix(_lit, _locLightVp, RenderMath.ToGl(lightViewProj));
+        SetFloat(_lit, _locNormalOffset, texelWorld * 1.5f);
+        SetVec3(_lit, _locLightDir, lightDir);
+        SetVec3(_lit, _locLightColor, sun);
+        SetVec3(_lit, _locAmbient, Rgb(lighting.ambient));
+        SetVec3(_lit, _locFogColor, Rgb(lighting.fogColor));
+        Raylib.SetShaderValue(_lit, _locFogRange, new Vector2(lighting.fogStart, lighting.fogEnd), ShaderUniformDataType.Vec2);
+        SetVec3(_lit, _locEye, eye);
+        SetFloat(_lit, _locShadowStrength, shadows ? 0.75f : 0f);
+        Raylib.SetShaderValue(_lit, _locShadowTexel, new Vector2(1f / ShadowSize), ShaderUniformDataType.Vec2);
+
+        if (path == DrawPath.Instanced && _mainDraws.Count > 0)
+        {
+            var last = _mainDraws[^1];
+            int total = last.start + last.count;
+            EnsureInstanceBuffer(total);
+            fixed (InstanceData* p = _mainData) Rlgl.UpdateVertexBuffer(_instanceVbo, p, total * sizeof(InstanceData), 0);
+        }
+
+        // Opaque first, then see-through surfaces without writing depth.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool transparentPass = pass == 1;
+            if (transparentPass) Rlgl.DisableDepthMask();
+            foreach (var d in _mainDraws)
+            {
+                if (d.material.transparent != transparentPass) continue;
+                SetFloat(_lit, _locUnlit, d.material.unlit ? 1f : 0f);
+                if (path == DrawPath.Instanced) DrawInstanced(d);
+                else DrawEach(d);
+            }
+            if (transparentPass) Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+    }
+
+    private void Collect(RenderRegistry registry, in Frustum view, bool withShadows, in Frustum light)
+    {
+        _mainDraws.Clear();
+        _shadowDraws.Clear();
+        int main = 0, shadow = 0;
+        var batches = registry.batches;
+        for (int b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            var items = batch.renderers;
+            if (items.Count == 0) continue;
+            var gpu = GpuMesh.Of(batch.mesh, _meshes);
+            var mat = batch.material;
+            bool casts = withShadows && !mat.transparent;
+            int mainStart = main, shadowStart = shadow;
+            if (main + items.Count > _mainPoses.Length) Grow(ref _mainPoses, ref _mainData, main + items.Count);
+            if (casts && shadow + items.Count > _shadowPoses.Length) Array.Resize(ref _shadowPoses, Math.Max(shadow + items.Count, _shadowPoses.Length * 2));
+            var baseColor = mat.color;
+            var baseGlow = mat.emission;
+            for (int i = 0; i < items.Count; i++)
+            {
+                var r = items[i];
+                var pose = RenderMath.ToRender(r.transform.localToWorldMatrix);
+                var centre = Vector3.Transform(gpu.centre, pose);
+                float radius = gpu.radius * MaxScale(pose);
+                bool seen = view.Intersects(centre, radius);
+                bool shade = casts && light.Intersects(centre, radius);
+                if (!seen && !shade) continue;
+                var gl = RenderMath.ToGl(pose);
+                if (seen)
+                {
+                    var c = baseColor * r.tint;
+                    var e = baseGlow + r.emission;
+                    _mainPoses[main] = gl;
+                    _mainData[main] = new InstanceData { color = new Vector4(c.r, c.g, c.b, c.a), emission = new Vector4(e.r, e.g, e.b, 0f) };
+                    main++;
+                }
+                if (shade) _shadowPoses[shadow++] = gl;
+            }
+            if (main > mainStart) _mainDraws.Add(new DrawItem(gpu, mat, mainStart, main - mainStart));
+            if (shadow > shadowStart) _shadowDraws.Add(new DrawItem(gpu, mat, shadowStart, shadow - shadowStart));
+        }
+    }
+
+    private static void Grow(ref Matrix4x4[] poses, ref InstanceData[] data, int need)
+    {
+        int cap = Math.Max(need, poses.Length * 2);
+        Array.Resize(ref poses, cap);
+        Array.Resize(ref data, cap);
+    }
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        float x = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
+        float y = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
+        float z = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+
+    private void DrawInstanced(in DrawItem d)
+    {
+        // Point this mesh's vertex array at the batch's slice of colours and emissions.
+        int stride = sizeof(InstanceData);
+        Rlgl.EnableVertexArray(d.mesh.mesh.VaoId);
+        Rlgl.EnableVertexBuffer(_instanceVbo);
+        Rlgl.SetVertexAttribute(Shaders.InstanceColorSlot, 4, GlFloat, false, stride, d.start * stride);
+        Rlgl.SetVertexAttributeDivisor(Shaders.InstanceColorSlot, 1);
+        Rlgl.EnableVertexAttribute(Shaders.InstanceColorSlot);
+        Rlgl.SetVertexAttribute(Shaders.InstanceEmissionSlot, 4, GlFloat, false, stride, d.start * stride + 16);
+        Rlgl.SetVertexAttributeDivisor(Shaders.InstanceEmissionSlot, 1);
+        Rlgl.EnableVertexAttribute(Shaders.InstanceEmissionSlot);
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+        fixed (Matrix4x4* p = &_mainPoses[d.start]) Raylib.DrawMeshInstanced(d.mesh.mesh, _litMaterial, p, d.count);
+        drawCalls++;
+        instancesDrawn += d.count;
+    }
+
+    private void DrawEach(in DrawItem d)
+    {
+        for (int i = d.start; i < d.start + d.count; i++)
+        {
+            Raylib.SetShaderValue(_lit, _locObjColor, _mainData[i].color, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(_lit, _locObjEmission, _mainData[i].emission, ShaderUniformDataType.Vec4);
+            Raylib.DrawMesh(d.mesh.mesh, _litMaterial, _mainPoses[i]);
+        }
+        drawCalls += d.count;
+        instancesDrawn += d.count;
+    }
+
+    private void DrawShadowPass(in Matrix4x4 lightViewProj)
+    {
+        Raylib.BeginTextureMode(_shadowTarget);
+        Raylib.ClearBackground(Raylib_cs.Color.White);
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(CullFront);
+        Raylib.SetShaderValueMatrix(_depth, _locDepthLightVp, RenderMath.ToGl(lightViewProj));
+        foreach (var d in _shadowDraws)
+        {
+            if (path == DrawPath.Instanced)
+            {
+                // The depth pass reads no colours: keep the vertex array from reading past them.
+                Rlgl.EnableVertexArray(d.mesh.mesh.VaoId);
+                Rlgl.DisableVertexAttribute(Shaders.InstanceColorSlot);
+                Rlgl.DisableVertexAttribute(Shaders.InstanceEmissionSlot);
+                Rlgl.DisableVertexArray();
+                fixed (Matrix4x4* p = &_shadowPoses[d.start]) Raylib.DrawMeshInstanced(d.mesh.mesh, _depthMaterial, p, d.count);
+                drawCalls++;
+            }
+            else
+            {
+                for (int i = d.start; i < d.start + d.count; i++) Raylib.DrawMesh(d.mesh.mesh, _depthMaterial, _shadowPoses[i]);
+                drawCalls += d.count;
+            }
+        }
+        Rlgl.SetCullFace(CullBack);
+        Raylib.EndTextureMode();
+        Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>
+    /// The light's view and an orthographic box around the near end of the camera's view, sized by a bounding sphere
+    /// and snapped to whole shadow texels so the shadows hold still while the camera moves.
+    /// </summary>
+    private static Matrix4x4 ShadowViewProj(Camera camera, float aspect, Vector3 lightDir, out float texelWorld)
+    {
+        var t = camera.transform;
+        var pos = t.position;
+        var fwd = t.forward;
+        var right = t.right;
+        var up = t.up;
+        float tanY = MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.Deg2Rad);
+        float tanX = tanY * aspect;
+        float near = camera.nearClipPlane;
+        float far = MathF.Min(camera.farClipPlane, ShadowDistance);
+
+        Span<Vector3> corners = stackalloc Vector3[8];
+        int k = 0;
+        foreach (float d in (ReadOnlySpan<float>)[near, far])
+            for (int sx = -1; sx <= 1; sx += 2)
+                for (int sy = -1; sy <= 1; sy += 2)
+                    corners[k++] = RenderMath.ToRender(pos + fwd * d + right * (sx * d * tanX) + up * (sy * d * tanY));
+        var centre = Vector3.Zero;
+        foreach (var c in corners) centre += c;
+        centre /= 8f;
+        float radius = 0f;
+        foreach (var c in corners) radius = MathF.Max(radius, Vector3.Distance(c, centre));
+        radius = MathF.Ceiling(radius);
+
+        var lightUp = MathF.Abs(lightDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var lightView = RenderMath.LookAt(Vector3.Zero, lightDir, lightUp);
+        var lc = Vector3.Transform(centre, lightView);
+        texelWorld = 2f * radius / ShadowSize;
+        float cx = MathF.Floor(lc.X / texelWorld) * texelWorld;
+        float cy = MathF.Floor(lc.Y / texelWorld) * texelWorld;
+        float dist = -lc.Z;
+        var box = RenderMath.Ortho(cx - radius, cx + radius, cy - radius, cy + radius, dist - radius - ShadowCasterReach, dist + radius);
+        return lightView * box;
+    }
+
+    private static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);
+
+    private static Raylib_cs.Color ToRaylib(EColor c)
+    {
+        var b = c.ToColor32();
+        return new Raylib_cs.Color(b.r, b.g, b.b, b.a);
+    }
+
+    private static void SetFloat(Shader s, int loc, float v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float);
+    private static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+
+    public void Dispose()
+    {
+        foreach (var (_, gpu) in _meshes) gpu.Dispose();
+        _meshes.Clear();
+        if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
+        _instanceVbo = 0;
+        if (_shadowTarget.Id != 0)
+        {
+            if (_shadowTarget.Depth.Id != 0) Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
+            Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+        }
+        // The materials' default maps belong to Raylib; only the shaders are ours.
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depth);
+    }
+}

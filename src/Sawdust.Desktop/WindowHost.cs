@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Sawdust.Desktop.Rendering;
+using Sawdust.Engine;
+
+namespace Sawdust.Desktop;
+
+/// <summary>The Raylib window: feeds the runtime its size, pointer and keys, steps it and draws it.</summary>
+public sealed class WindowHost : IDisposable
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const string Title = "Sawdust";
+
+    private SceneRenderer? _renderer;
+    private List<IOverlayRenderer> _overlays = new();
+    private readonly HashSet<int> _overlayFailed = new();
+    private bool _closed;
+
+    public readonly FrameStats simulation = new();
+    public readonly FrameStats render = new();
+    public readonly FrameStats interval = new();
+    public SceneRenderer? renderer => _renderer;
+
+    /// <summary>Set from another thread (Ctrl+C) to end the loop as a window close would.</summary>
+    public volatile bool quitRequested;
+
+    private WindowHost() { }
+
+    /// <summary>Opens the portrait window, asking for 4x multisampling (the display falls back to what it has).</summary>
+    public static WindowHost Open()
+    {
+        // Raylib does not survive a window that fails to open, so look for a display first.
+        if (MissingDisplay() is string why) throw new InvalidOperationException(why + " Run with --headless, or under xvfb-run.");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        Raylib.SetWindowMinSize(180, 320);
+        return new WindowHost();
+    }
+
+    /// <summary>Why no X display can be reached, or null when one may be.</summary>
+    private static string? MissingDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrWhiteSpace(display)) return "There is no display (DISPLAY is not set).";
+        // A local display ":N" listens on /tmp/.X11-unix/XN.
+        var m = System.Text.RegularExpressions.Regex.Match(display, @"^(?:unix)?:(\d+)(?:\.\d+)?$");
+        const string sockets = "/tmp/.X11-unix";
+        if (m.Success && Directory.Exists(sockets) && !File.Exists(Path.Combine(sockets, "X" + m.Groups[1].Value)))
+            return $"The display {display} is not running.";
+        return null;
+    }
+
+    /// <summary>Makes the renderer and the overlays; call once the scene's runtime exists.</summary>
+    public void Prepare(DrawPath path, bool shadows)
+    {
+        _renderer = new SceneRenderer(path, shadows);
+        _overlays = Overlays.Discover();
+        Log.Info($"[Window] {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, " +
+                 $"{path} drawing, shadows {(_renderer.shadows ? "on" : "off")}, {_overlays.Count} overlay(s).");
+    }
+
+    /// <summary>Runs frames until the window closes, <paramref name="frames"/> have run or a quit is requested.</summary>
+    public void Run(Runtime rt, InputScript? script, int? frames, string? screenshot, bool uncapped)
+    {
+        if (_renderer == null) throw new InvalidOperationException("Prepare the window first.");
+        bool focused = true, minimised = false;
+        int fps = -1;
+        var lastMouse = new Vector2(float.NaN);
+        long last = Stopwatch.GetTimestamp();
+        bool firstFrame = true, captured = false;
+        for (int frame = 1; frames == null || frame <= frames; frame++)
+        {
+            if (quitRequested || Raylib.WindowShouldClose()) break;
+            int wantFps = uncapped ? 0 : Math.Max(0, rt.time.targetFrameRate);
+            if (wantFps != fps) Raylib.SetTargetFPS(fps = wantFps);
+
+            long now = Stopwatch.GetTimestamp();
+            float dt = firstFrame ? 1f / 60f : (float)Math.Min(0.1, (now - last) / (double)Stopwatch.Frequency);
+            if (!firstFrame) interval.AddTicks(now - last);
+            last = now;
+            firstFrame = false;
+
+            bool f = Raylib.IsWindowFocused();
+            if (f != focused)
+            {
+                Log.Info(f ? "[Window] Focus gained." : "[Window] Focus lost.");
+                rt.SendApplicationFocus(focused = f);
+            }
+            bool m = Raylib.IsWindowMinimized();
+            if (m != minimised)
+            {
+                Log.Info(m ? "[Window] Minimised: pausing." : "[Window] Restored.");
+                rt.SendApplicationPause(minimised = m);
+            }
+
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            rt.screen.width = w;
+            rt.screen.height = h;
+            FeedPointer(rt.input, ref lastMouse);
+            FeedKeys(rt.input);
+            script?.Feed(frame, rt.input);
+
+            long t0 = Stopwatch.GetTimestamp();
+            rt.Frame(dt);
+            long t1 = Stopwatch.GetTimestamp();
+            simulation.AddTicks(t1 - t0);
+
+            Raylib.BeginDrawing();
+            Draw(rt, w, h);
+            render.AddTicks(Stopwatch.GetTimestamp() - t1);
+            if (screenshot != null && frames != null && frame == frames)
+            {
+                SaveScreenshot(screenshot);
+                captured = true;
+            }
+            Raylib.EndDrawing();
+            rt.EndOfFrame();
+        }
+        if (screenshot != null && !captured)
+        {
+            // Closed by hand: the last frame has been shown already, so draw it once more to keep it.
+            Raylib.BeginDrawing();
+            Draw(rt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            SaveScreenshot(screenshot);
+            Raylib.EndDrawing();
+        }
+    }
+
+    private void Draw(Runtime rt, int width, int height)
+    {
+        _renderer!.Render(rt.scene, width, height);
+        for (int i = 0; i < _overlays.Count; i++)
+        {
+            try { _overlays[i].Draw(rt); }
+            catch (Exception e) when (!rt.rethrowExceptions)
+            {
+                // Like the game's own callbacks: logged, and the frame goes on (once per overlay, not every frame).
+                if (_overlayFailed.Add(i)) Log.Error($"[Window] Overlay {_overlays[i].GetType().Name}: {e}");
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static void FeedPointer(InputState input, ref Vector2 last)
+    {
+        var p = Raylib.GetMousePosition();
+        if (p != last && !float.IsNaN(last.X)) input.Enqueue(InputEvent.PointerMove(p));
+        last = p;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.Enqueue(InputEvent.PointerDown(p));
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.Enqueue(InputEvent.PointerUp(p));
+    }
+
+    private static void FeedKeys(InputState input)
+    {
+        foreach (var (key, rk) in KeyMap.All)
+        {
+            if (Raylib.IsKeyPressed(rk)) input.Enqueue(InputEvent.KeyDown(key));
+            if (Raylib.IsKeyReleased(rk)) input.Enqueue(InputEvent.KeyUp(key));
+        }
+    }
+
+    /// <summary>A PNG of what has been drawn this frame (before it is shown).</summary>
+    private static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok) Log.Info($"[Window] Screenshot saved to {full}.");
+        else Log.Error($"[Window] Could not save the screenshot to {full}.");
+    }
+
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        foreach (var o in _overlays) (o as IDisposable)?.Dispose();
+        _overlays.Clear();
+        _renderer?.Dispose();
+        _renderer = null;
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Sawdust.Desktop;
+using Sawdust.Engine;
+
+namespace Sawdust.Smoke.Tests;
+
+public sealed class InputScriptTests
+{
+    [Fact]
+    public void ScriptDrivesThePointerAndTapsKeysForOneFrame()
+    {
+        var script = InputScript.Parse("""
+            # a drag, then a tap of Space
+            1 down 10 20
+            2 move 30.5 40   # half pixels are fine
+
+            3 up 30 40
+            3 KEY space
+            """, "drag.txt");
+        var dir = Path.Combine(Path.GetTempPath(), "sawdust-smoke-" + Guid.NewGuid().ToString("N"));
+        using var rt = new Runtime(new RuntimeOptions { saveDirectory = dir });
+        var input = rt.input;
+
+        void Frame(int n)
+        {
+            script.Feed(n, input);
+            rt.Step(1f / 60f);
+        }
+
+        Frame(1);
+        Assert.True(input.pointerDown);
+        Assert.Equal(new Vector2(10, 20), input.pointerPosition);
+        Frame(2);
+        Assert.True(input.pointerHeld && !input.pointerDown);
+        Assert.Equal(new Vector2(30.5f, 40), input.pointerPosition);
+        Frame(3);
+        Assert.True(input.pointerUp);
+        Assert.True(input.GetKeyDown(Key.Space));
+        Frame(4);
+        Assert.True(input.GetKeyUp(Key.Space));
+        Assert.False(input.GetKey(Key.Space));
+        Assert.Equal(4, script.lastFrame);
+    }
+
+    [Theory]
+    [InlineData("0 down 1 1", ":1: '0' is not a frame number")]
+    [InlineData("x down 1 1", ":1: 'x' is not a frame number")]
+    [InlineData("-3 down 1 1", ":1: '-3' is not a frame number")]
+    [InlineData("\n# note\n5", ":3: an event")]
+    [InlineData("1 down 1", ":1: 'down' takes two pixel coordinates")]
+    [InlineData("1 move 1 2 3", ":1: 'move' takes two pixel coordinates")]
+    [InlineData("1 up a b", ":1: 'up' takes two pixel coordinates")]
+    [InlineData("1 key", ":1: 'key' takes one key name")]
+    [InlineData("1 key Banana", ":1: 'Banana' is not a key name")]
+    [InlineData("1 key 5", ":1: '5' is not a key name")]
+    [InlineData("1 key None", ":1: 'None' is not a key name")]
+    [InlineData("1 down 1 1\n2 jump 1 1", ":2: unknown event 'jump'")]
+    public void BadLineNamesTheFileAndLine(string text, string message)
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "moves.txt"));
+        Assert.StartsWith("moves.txt:", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+}
