@@ -20,6 +20,8 @@ public sealed class HostOptions
     public DrawPath drawPath = DrawPath.Instanced;
     /// <summary>Hidden: no frame-rate cap, so a benchmark sees what a frame really costs.</summary>
     public bool uncapped;
+    /// <summary>Every map load builds the 256x256 debug map (benchmarks).</summary>
+    public bool debugMap;
     /// <summary>Hidden: no shadow pass.</summary>
     public bool noShadows;
 
@@ -67,6 +69,7 @@ public sealed class HostOptions
                 case "--draw-mode": o.drawPath = ParseDrawPath(Value(), a); break;
                 case "--uncapped": o.uncapped = true; break;
                 case "--no-shadows": o.noShadows = true; break;
+                case "--debug-map": o.debugMap = true; break;
                 default: throw new UsageException($"Unknown option '{a}'.");
             }
         }
