@@ -247,14 +247,7 @@ public sealed class Scene
         if (c.IsDestroyed) return;
         if (c is Behaviour b)
         {
-            runtime.routines.StopAll(b);
-            if (b.live)
-            {
-                b.live = false;
-                _updates.Remove(b.updateSlot);
-                _lates.Remove(b.lateSlot);
-                Call(b, static x => x.OnDisable());
-            }
+            Shutdown(b);
             if (b.awoken) Call(b, static x => x.OnDestroy());
             _appListeners.Remove(b.appSlot);
         }
@@ -273,17 +266,7 @@ public sealed class Scene
         {
             o.IsDestroyed = true;
             foreach (var c in o.components)
-                if (c is Behaviour b)
-                {
-                    runtime.routines.StopAll(b);
-                    if (b.live)
-                    {
-                        b.live = false;
-                        _updates.Remove(b.updateSlot);
-                        _lates.Remove(b.lateSlot);
-                        Call(b, static x => x.OnDisable());
-                    }
-                }
+                if (c is Behaviour b) Shutdown(b);
         }
         foreach (var o in all)
         {
@@ -301,6 +284,17 @@ public sealed class Scene
         }
         if (go.transform.parent == null) _roots.Remove(go);
         else go.transform.DetachFromParentForDestroy();
+    }
+
+    /// <summary>Stops a behaviour's routines and per-frame calls, with its disable step when it was live.</summary>
+    private void Shutdown(Behaviour b)
+    {
+        runtime.routines.StopAll(b);
+        if (!b.live) return;
+        b.live = false;
+        _updates.Remove(b.updateSlot);
+        _lates.Remove(b.lateSlot);
+        Call(b, static x => x.OnDisable());
     }
 
     private static void Gather(GameObject go, List<GameObject> into)
