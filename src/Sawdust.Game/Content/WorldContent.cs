@@ -58,6 +58,7 @@ public static class Layers
     public const int Player = 10;
     public const int Pickup = 11;
     public const int Ground = 12;
+    public const int Saw = 13;
 
     public static void Setup()
     {
@@ -66,10 +67,23 @@ public static class Layers
         Physics.SetLayerName(Player, "Player");
         Physics.SetLayerName(Pickup, "Pickup");
         Physics.SetLayerName(Ground, "Ground");
+        Physics.SetLayerName(Saw, "Saw");
         // Items do not stack on each other: thousands in flight stay cheap.
         Physics.IgnoreLayerCollision(Item, Item);
         Physics.IgnoreLayerCollision(Block, Block);
         Physics.IgnoreLayerCollision(Block, Ground);
+        // The vehicle drives at a fixed height and cuts through blocks; items fly through it to its zone.
+        Physics.IgnoreLayerCollision(Player, Item);
+        Physics.IgnoreLayerCollision(Player, Ground);
+        Physics.IgnoreLayerCollision(Player, Pickup);
+        Physics.IgnoreLayerCollision(Player, Saw);
+        Physics.IgnoreLayerCollision(Saw, Item);
+        Physics.IgnoreLayerCollision(Saw, Ground);
+        Physics.IgnoreLayerCollision(Saw, Pickup);
+        Physics.IgnoreLayerCollision(Saw, Saw);
+        Physics.IgnoreLayerCollision(Pickup, Block);
+        Physics.IgnoreLayerCollision(Pickup, Ground);
+        Physics.IgnoreLayerCollision(Pickup, Pickup);
     }
 }
 
