@@ -17,10 +17,12 @@ public sealed class GameApp
         this.contentDirectory = contentDirectory ?? FindContentDirectory();
         content = new GameContent(this.contentDirectory);
         world = new WorldContent(content, Path.Combine(this.contentDirectory, "maps"));
+        vehicles = new VehicleContent(content, Path.Combine(this.contentDirectory, "models"));
         Layers.Setup();
     }
 
     public WorldContent world { get; }
+    public VehicleContent vehicles { get; }
 
     /// <summary>Every map load builds the 256x256 debug map instead (benchmarks).</summary>
     public bool useDebugMap { get; set; }

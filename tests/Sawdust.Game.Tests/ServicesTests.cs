@@ -43,7 +43,7 @@ public class SoundAndHapticsTests
     [Fact]
     public void MoreThanThePoolAtOnceMakesNewCopies()
     {
-        using var h = new GameHarness();
+        using var h = new GameHarness(mapsCompleted: 2);
         var pool = h.scene.services.Get<ScenePool>();
         for (int n = 0; n < SoundsSystem.PoolSize + 3; n++) SoundsSystem.i.Create2DSound(Clip(0.5f), 1, 1);
         Assert.Equal(SoundsSystem.PoolSize + 3, pool.MadeCount(SoundsSystem.i.soundTemplate));

@@ -211,6 +211,7 @@ public sealed class WorldContent
         try { picture = Picture.Load(pngPath); }
         catch (InvalidDataException e) { throw new ContentException($"maps/{relative}.png: {e.Message}", e); }
         if (picture.width == 0 || picture.height == 0) throw new ContentException($"maps/{relative}.png: the picture has no cells.");
+        var floor = MapFloor.Build(picture, md.spacing);
         var template = new Template(md.name, () =>
         {
             var go = new GameObject($"Map {md.name}");
@@ -227,6 +228,7 @@ public sealed class WorldContent
             int sx = md.spawn.Length > 0 ? md.spawn[0] : 0, sy = md.spawn.Length > 1 ? md.spawn[1] : 0;
             spawn.transform.localPosition = new Vector3((sx - picture.width / 2f) * md.spacing + md.spacing / 2f, 0, (sy - picture.height / 2f) * md.spacing + md.spacing / 2f);
             spawn.AddComponent<PlayerSpawnpoint>();
+            MapFloor.Attach(go, floor);
             _ = map;
             return go;
         });

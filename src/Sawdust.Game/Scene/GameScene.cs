@@ -25,6 +25,7 @@ public static class GameScene
             if (app.useDebugMap) m.debugMap = w.debugMap;
         });
         Add<WorldSystem>(systems, x => x.config = w.worlds);
+        PlayScene.Build(scene, app, systems, environment.transform);
         Add<DamageSystem>(systems);
         Add<ExperienceSystem>(systems);
         var items = Add<ItemsSystem>(systems, x => x.tasksConfig = c.tasks);

@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using System.Numerics;
+using Sawdust.Engine;
+using Sawdust.Game;
+
+/// <summary>A scripted vehicle saws through the 256x256 debug map for 60 simulated seconds, against the idle map.</summary>
+public static class SawBench
+{
+    public static void Run(string[] args)
+    {
+        float seconds = args.Length > 0 ? float.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 60f;
+        var dir = Path.Combine(Path.GetTempPath(), "sawdust-sawbench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var rt = new Runtime(new RuntimeOptions { saveDirectory = dir, clock = new ManualWallClock(), random = new SeededRandom(11) });
+            var app = new GameApp(rt) { useDebugMap = true };
+            app.Start();
+            while (!MapSystem.i.IsLoaded()) rt.Step(1f / 60f);
+            var idle = Measure(rt, 600, null);
+            var vehicle = PlayerSystem.i.GetVehicle()!;
+            // The script steers instead of the joystick.
+            vehicle.GetComponent<PlayerComponent>()!.enabled = false;
+            int blocks = BlocksSystem.i.BuiltCount;
+            var sawing = Measure(rt, (int)(seconds * 60), vehicle);
+            Console.WriteLine($"debug map {blocks:N0} blocks; idle frame median {idle.median:F3} ms, p99 {idle.p99:F3} ms");
+            Console.WriteLine($"sawing {seconds:F0} s: frame median {sawing.median:F3} ms, p99 {sawing.p99:F3} ms, max {sawing.max:F2} ms");
+            Console.WriteLine($"blocks destroyed {BlocksSystem.i.destroyedCount:N0}, units picked {ItemsSystem.i.pickedThisRun:N0}, items live at the end {ItemsSystem.i.LiveCount:N0}");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Steps frames; with a vehicle, drives it in wide sweeps, turning every few seconds.</summary>
+    private static (double median, double p99, double max) Measure(Runtime rt, int frames, VehicleComponent? vehicle)
+    {
+        var times = new double[frames];
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            if (vehicle != null)
+            {
+                float t = i / 60f;
+                float heading = MathF.Floor(t / 4f) * 1.9f + 0.4f * MathF.Sin(t);
+                vehicle.Move(new Vector3(MathF.Sin(heading), 0, MathF.Cos(heading)));
+            }
+            sw.Restart();
+            rt.Step(1f / 60f);
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(times);
+        return (times[frames / 2], times[(int)(frames * 0.99)], times[^1]);
+    }
+}
