@@ -66,29 +66,38 @@ public sealed class SoundBank
             int start = (int)(l.delay * Rate);
             int n = (int)(l.duration * Rate);
             float f0 = l.freq[0], f1 = l.freq.Length > 1 ? l.freq[1] : l.freq[0];
-            double phase = 0;
             float lp = 0;
-            for (int s = 0; s < n && start + s < buf.Length; s++)
+            // A smoothed layer of a loop runs once unheard first, so its filter starts where it ends;
+            // its noise repeats on the second run for the same reason.
+            int noiseSeed = def.loop ? rng.Next() : 0;
+            for (int pass = def.loop && l.smooth > 0 ? 0 : 1; pass < 2; pass++)
             {
-                float t = s / (float)Rate;
-                float k = n <= 1 ? 0 : s / (float)(n - 1);
-                float f = f0 * MathF.Pow(f1 / f0, k);
-                if (l.vibrato > 0) f *= 1f + l.vibrato * MathF.Sin(2 * MathF.PI * l.vibratoRate * t);
-                phase += f / Rate;
-                float p = (float)(phase - Math.Floor(phase));
-                float v = l.wave switch
+                var noise = def.loop ? new System.Random(noiseSeed) : rng;
+                double phase = 0;
+                for (int s = 0; s < n && start + s < buf.Length; s++)
                 {
-                    "sine" => MathF.Sin(2 * MathF.PI * p),
-                    "triangle" => 4f * MathF.Abs(p - 0.5f) - 1f,
-                    "square" => p < 0.5f ? 0.6f : -0.6f,
-                    "saw" => (2f * p - 1f) * 0.7f,
-                    _ => (float)(rng.NextDouble() * 2 - 1),
-                };
-                if (l.smooth > 0) { lp += (v - lp) * (1f - Math.Clamp(l.smooth, 0f, 0.98f)); v = lp; }
-                float env = Math.Min(1f, t / Math.Max(1e-4f, l.attack));
-                float tail = l.duration - t;
-                if (tail < l.release) env *= Math.Max(0f, tail / Math.Max(1e-4f, l.release));
-                buf[start + s] += v * env * l.volume;
+                    float t = s / (float)Rate;
+                    float k = n <= 1 ? 0 : s / (float)(n - 1);
+                    float f = f0 * MathF.Pow(f1 / f0, k);
+                    if (l.vibrato > 0) f *= 1f + l.vibrato * MathF.Sin(2 * MathF.PI * l.vibratoRate * t);
+                    phase += f / Rate;
+                    float p = (float)(phase - Math.Floor(phase));
+                    float v = l.wave switch
+                    {
+                        "sine" => MathF.Sin(2 * MathF.PI * p),
+                        "triangle" => 4f * MathF.Abs(p - 0.5f) - 1f,
+                        "square" => p < 0.5f ? 0.6f : -0.6f,
+                        "saw" => (2f * p - 1f) * 0.7f,
+                        _ => (float)(noise.NextDouble() * 2 - 1),
+                    };
+                    if (l.smooth > 0) { lp += (v - lp) * (1f - Math.Clamp(l.smooth, 0f, 0.98f)); v = lp; }
+                    if (pass == 0) continue;
+                    // No attack or release leaves the layer at full level from its first sample to its last (seamless loops).
+                    float env = l.attack > 0 ? Math.Min(1f, t / l.attack) : 1f;
+                    float tail = l.duration - t;
+                    if (tail < l.release) env *= Math.Max(0f, tail / Math.Max(1e-4f, l.release));
+                    buf[start + s] += v * env * l.volume;
+                }
             }
         }
         for (int s = 0; s < buf.Length; s++) buf[s] = Math.Clamp(buf[s], -1f, 1f);

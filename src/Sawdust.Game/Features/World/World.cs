@@ -70,7 +70,7 @@ public sealed class WorldSystem : MonoSystem
     public void OnStartClicked()
     {
         if (!GameSystem.i.IsCurrentState(EGameState.Worlds)) return;
-        if (!ScreensGate.IsButtonAvailable(screen?.StartButton)) return;
+        if (!ScreensSystem.i.IsButtonAvailable(screen?.StartButton)) return;
         data.CurrentWorld = screen?.SelectedIndex ?? 0;
         var world = GetConfig(data.CurrentWorld);
         if (world == null || world.Maps.Length == 0) return;
@@ -120,11 +120,4 @@ public sealed class WorldSystem : MonoSystem
         }
         SaveSystem.i.Save();
     }
-}
-
-/// <summary>The button gate until the screens manager exists: every button acts.</summary>
-public static class ScreensGate
-{
-    public static Func<Engine.UI.Button?, bool>? Check;
-    public static bool IsButtonAvailable(Engine.UI.Button? button) => Check?.Invoke(button) ?? true;
 }

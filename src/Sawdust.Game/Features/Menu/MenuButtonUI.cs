@@ -1,0 +1,85 @@
+using System.Numerics;
+using Sawdust.Engine;
+using Sawdust.Engine.Tweening;
+using Sawdust.Engine.UI;
+
+namespace Sawdust.Game;
+
+/// <summary>One button of the menu bar: selects its state once the player level reaches its required level.</summary>
+public sealed class MenuButtonUI : MonoComponent
+{
+    public int levelRequired;
+    public EGameState state;
+    public Color activeColor;
+    public Color inactiveColor;
+    public Image lockerImage = null!;
+    public Text lockerText = null!;
+    public Image icon = null!;
+    public Text text = null!;
+    public bool isActive;
+    public Image background = null!;
+    public Button button = null!;
+    public RectTransform rectTransform = null!;
+    public RectTransform iconTransform = null!;
+    public float tweenTime = 0.4f;
+    /// <summary>The badge counting what waits behind this button, if it has one.</summary>
+    public HintLabelUI? hintLabel;
+
+    public static readonly Vector2 ActiveSize = new(248, 160);
+    public static readonly Vector2 InactiveSize = new(160, 160);
+    public static readonly Vector2 ActiveIconPosition = new(0, 64);
+
+    public static event Action<MenuButtonUI>? OnButtonUsed;
+
+    protected override void Awake()
+    {
+        button = gameObject.GetComponent<Button>()!;
+        background = gameObject.GetComponent<Image>()!;
+        rectTransform = (RectTransform)transform;
+        iconTransform = icon.rectTransform;
+        lockerText.text = string.Format("Level {0}", levelRequired);
+        bool locked = WorldSystem.i.GetLevel() < levelRequired;
+        lockerImage.gameObject.SetActive(locked);
+        icon.gameObject.SetActive(!locked);
+        text.gameObject.SetActive(isActive);
+        button.onClick.AddListener(OnButtonClicked);
+        GameSystem.OnStateChanged += OnStateChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        button.onClick.RemoveAllListeners();
+        GameSystem.OnStateChanged -= OnStateChanged;
+    }
+
+    public bool IsLocked() => lockerImage.gameObject.activeSelf;
+
+    public void OnButtonClicked()
+    {
+        if (GameSystem.i.IsCurrentState(state) || !ScreensSystem.i.IsButtonAvailable(button)) return;
+        if (IsLocked())
+        {
+            rectTransform.NegativeFeedbackSmall();
+            return;
+        }
+        GameSystem.i.SetGameState(state);
+        HapticsSystem.i.VibrateClick();
+        OnButtonUsed?.Invoke(this);
+    }
+
+    public void OnStateChanged(EGameState inputState) => SetActive(inputState == state);
+
+    public void SetActive(bool inputIsActive)
+    {
+        if (inputIsActive == isActive) return;
+        isActive = inputIsActive;
+        text.gameObject.SetActive(isActive);
+        float t = tweenTime * 0.5f;
+        Tweens.Kill(background);
+        background.TweenColor(isActive ? activeColor : inactiveColor, t);
+        Tweens.Kill(iconTransform);
+        iconTransform.TweenAnchoredPosition(isActive ? ActiveIconPosition : Vector2.Zero, t);
+        Tweens.Kill(rectTransform);
+        rectTransform.TweenSizeDelta(isActive ? ActiveSize : InactiveSize, t);
+    }
+}

@@ -1,0 +1,62 @@
+using Sawdust.Engine;
+using Sawdust.Engine.UI;
+
+namespace Sawdust.Game;
+
+/// <summary>Keeps the current screen, switches screens on state changes and gates the buttons while the tutorial points at one.</summary>
+[CreationGroup(-1000)]
+public sealed class ScreensSystem : MonoSystem
+{
+    public EGameState currentScreen;
+    /// <summary>The root under which the screens lie.</summary>
+    public Transform canvas = null!;
+    public readonly Dictionary<EGameState, MonoScreen> screensDictionary = new();
+    public static ScreensSystem i = null!;
+
+    protected override void Awake()
+    {
+        i = this;
+        foreach (var screen in canvas.gameObject.GetComponentsInChildren<MonoScreen>())
+        {
+            if (!screensDictionary.TryAdd(screen.screenType, screen))
+                Log.Error($"[{name}] Two screens for {screen.screenType}: '{screensDictionary[screen.screenType].name}' and '{screen.name}'; keeping the first.");
+        }
+        GameSystem.OnStateChanged += OnStateChanged;
+    }
+
+    protected override void OnDestroy() => GameSystem.OnStateChanged -= OnStateChanged;
+
+    public MonoScreen? GetScreen(EGameState inputState) => screensDictionary.TryGetValue(inputState, out var s) ? s : null;
+
+    public void ShowScreen(EGameState inputState, bool inputIsInstant = false)
+    {
+        if (inputState == currentScreen || !screensDictionary.TryGetValue(inputState, out var screen)) return;
+        currentScreen = inputState;
+        screen.Show(inputIsInstant);
+    }
+
+    /// <summary>Hides that state's screen; the current screen is cleared only when it is the one hidden.</summary>
+    public void HideScreen(EGameState inputState)
+    {
+        if (!screensDictionary.TryGetValue(inputState, out var screen)) return;
+        if (currentScreen == inputState) currentScreen = EGameState.Null;
+        screen.Hide(false);
+    }
+
+    public void HideScreen() => HideScreen(currentScreen);
+
+    /// <summary>True unless the tutorial points at another button.</summary>
+    public bool IsButtonAvailable(Button? inputButton)
+    {
+        var tutorial = TutorialSystem.i;
+        if (tutorial == null || tutorial.IsDestroyed || tutorial.button == null) return true;
+        return inputButton == tutorial.button;
+    }
+
+    private void OnStateChanged(EGameState inputState)
+    {
+        if (inputState == currentScreen || !screensDictionary.TryGetValue(inputState, out var screen) || !screen.IsAutomatic()) return;
+        HideScreen(currentScreen);
+        ShowScreen(inputState, false);
+    }
+}
