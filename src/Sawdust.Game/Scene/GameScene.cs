@@ -77,7 +77,7 @@ public static class GameScene
         return new()
         {
             ["state"] = (Live(GameSystem.i) ? GameSystem.i.currentState : EGameState.Null).ToString(),
-            ["screen"] = "Null",
+            ["screen"] = (Live(ScreensSystem.i) ? ScreensSystem.i.currentScreen : EGameState.Null).ToString(),
             ["map"] = map != null && !map.IsDestroyed ? map.mapName : null,
             ["blocksBuilt"] = Live(BlocksSystem.i) ? BlocksSystem.i.BuiltCount : 0,
             ["blocksDestroyed"] = Live(BlocksSystem.i) ? BlocksSystem.i.destroyedCount : 0,
