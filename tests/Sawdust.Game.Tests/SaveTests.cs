@@ -11,7 +11,7 @@ public class SaveTests
         var d = SaveSystem.i.GetData();
         Assert.Equal(ETutorialStage.Stage1_DepositItems, d.TutorialData.Stage);
         Assert.Empty(d.ItemsDataDictionary);
-        Assert.Empty(d.MoneyDataDictionary);
+        Assert.Equal(new[] { EMoneyType.Coins }, d.MoneyDataDictionary.Keys); // the starting balance
         Assert.Empty(d.SettingsDataDictionary);
         foreach (var s in new[] { ESettingsType.Sound, ESettingsType.Music, ESettingsType.Haptics })
             Assert.Equal(1, d.GetSettingsData(s));

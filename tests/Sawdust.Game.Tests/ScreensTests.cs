@@ -156,18 +156,18 @@ public class ScreensTests
     public void BackgroundFadesInOnTheGameClockAndTheCanvasGoesOffBeforeTheFadeEnds()
     {
         using var h = new GameHarness(mapsCompleted: 2);
-        var finish = (BackgroundScreen)Screen(EGameState.Finish);
-        Assert.Equal(0f, finish.backgroundImage.color.a);
-        GameSystem.i.SetGameState(EGameState.Finish);
+        var defeat = (BackgroundScreen)Screen(EGameState.DebugDefeat);
+        Assert.Equal(0f, defeat.backgroundImage.color.a);
+        GameSystem.i.SetGameState(EGameState.DebugDefeat);
         h.StepSeconds(0.2f);
-        Assert.InRange(finish.backgroundImage.color.a, 0.01f, finish.defaultColor.a - 0.01f);
+        Assert.InRange(defeat.backgroundImage.color.a, 0.01f, defeat.defaultColor.a - 0.01f);
         h.StepSeconds(0.25f);
-        Assert.Equal(finish.defaultColor, finish.backgroundImage.color);
+        Assert.Equal(defeat.defaultColor, defeat.backgroundImage.color);
 
-        ScreensSystem.i.HideScreen(EGameState.Finish);
+        ScreensSystem.i.HideScreen(EGameState.DebugDefeat);
         h.StepSeconds(0.22f);
-        Assert.False(finish.GetCanvas().enabled);
-        Assert.True(finish.backgroundImage.color.a > 0f);
+        Assert.False(defeat.GetCanvas().enabled);
+        Assert.True(defeat.backgroundImage.color.a > 0f);
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public class SoundAndHapticsTests
     [InlineData(2f)]
     public void ACopyGoesBackAfterTheClipLengthAtAnyPitch(float pitch)
     {
-        using var h = new GameHarness();
+        using var h = new GameHarness(mapsCompleted: 2);
         var pool = h.scene.services.Get<ScenePool>();
         var template = SoundsSystem.i.soundTemplate;
         SoundsSystem.i.Create3DSound(new Vector3(3, 0, 0), Clip(1.5f), pitch, 0.8f);

@@ -16,7 +16,11 @@ public sealed class GameContent
     public ContentLoader loader { get; }
     public GameConfig game { get; }
     public SoundBank sounds { get; }
-    public TasksConfig tasks { get; } = new();
+    public TasksConfig tasks { get; }
+    public TasksFile tasksFile { get; }
+    public MoneyFile money { get; }
+    public TimerFile timer { get; }
+    public FinishFile finish { get; }
     public AudioMixer mixer { get; }
     public AudioMixerGroup musicGroup { get; }
     public AudioMixerGroup soundGroup { get; }
@@ -26,6 +30,12 @@ public sealed class GameContent
         loader = new ContentLoader(directory);
         game = loader.LoadConfig<GameConfig>("game");
         sounds = SoundBank.Load(loader);
+        var blockKinds = loader.LoadConfig<BlocksFile>("blocks").Blocks?.Select(b => b.ItemType) ?? [];
+        (tasksFile, tasks) = TasksFile.Load(loader, blockKinds);
+        TaskIcons.Register(tasks);
+        money = MoneyFile.Load(loader);
+        timer = TimerFile.Load(loader);
+        finish = FinishFile.Load(loader);
         mixer = new AudioMixer("Master");
         var master = mixer.AddGroup("Master");
         musicGroup = mixer.AddGroup("Music", master, "Music Volume");

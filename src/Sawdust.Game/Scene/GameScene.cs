@@ -36,11 +36,13 @@ public static class GameScene
             x.offsets = [new(-0.22f, 0, -0.22f), new(0.22f, 0, -0.22f), new(-0.22f, 0, 0.22f), new(0.22f, 0, 0.22f)];
         });
         sand.poolComponent = new GameObject("Sand Pool", items.transform).AddComponent(new PoolComponent { template = w.SandPieceTemplate(), startSize = 128, maxSize = 4000 });
+        FragmentsSystem.EnsureTemplates(c.tasks);
         Add<FragmentsSystem>(systems, x => x.tasksConfig = c.tasks);
         Add<HapticsSystem>(systems);
         new GameObject("Debug Breaker").AddComponent<DebugBreaker>();
         BuildStage(environment);
         UiScene.Build(scene, app, systems);
+        RunScene.Build(scene, app, systems);
     }
 
     /// <summary>A manager on its own child object of the systems root, named after its class.</summary>

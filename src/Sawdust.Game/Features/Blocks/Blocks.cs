@@ -250,6 +250,23 @@ public sealed class FragmentsSystem : MonoSystem
 
     protected override void OnDestroy() => MapSystem.OnMapLoaded -= OnMapLoaded;
 
+    /// <summary>Gives every kind without a fragment template a chip of its own colour.</summary>
+    public static void EnsureTemplates(TasksConfig config)
+    {
+        foreach (var c in config.Tasks)
+        {
+            if (c.Fragments != null) continue;
+            var material = new Material($"Fragment {c.Type}", c.Color) { emission = c.Color * 0.2f };
+            var mesh = VoxelMeshes.Box(new Vector3(-0.5f), new Vector3(0.5f));
+            c.Fragments = new Template($"Fragments {c.Type}", () =>
+            {
+                var go = new GameObject($"Fragment {c.Type}");
+                go.AddComponent(new MeshRenderer { mesh = mesh, material = material, outlined = false });
+                return go;
+            });
+        }
+    }
+
     private void OnMapLoaded(MapComponent _)
     {
         foreach (var c in tasksConfig.Tasks)

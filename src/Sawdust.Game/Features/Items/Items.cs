@@ -138,7 +138,8 @@ public sealed class ItemsSystem : MonoSystem
         ItemComponent.OnItemDisabled -= OnItemDisabled;
     }
 
-    public TaskConfig? GetConfig(EItemType type) => tasksConfig.Find(type);
+    public TaskConfig? GetConfig(EItemType type) =>
+        TasksSystem.i != null && !TasksSystem.i.IsDestroyed ? TasksSystem.i.GetConfig(type) : tasksConfig.Find(type);
 
     public ItemComponent CreateItem(EItemType inputType, MeshRenderer inputRenderer, Mesh inputMesh, Vector3 inputOrigin)
     {

@@ -1,0 +1,71 @@
+using System.Text.Json;
+using Sawdust.Engine;
+
+namespace Sawdust.Game;
+
+/// <summary>Stands in for the publisher's progression reporting: one JSON line per event in progression.jsonl.</summary>
+public sealed class ProgressionLog(string directory)
+{
+    public const string FileName = "progression.jsonl";
+    public string path { get; } = Path.Combine(directory, FileName);
+
+    /// <summary>The level object of a level number.</summary>
+    public Level GetLevel(int number) => new(this, number);
+
+    public readonly struct Level(ProgressionLog log, int number)
+    {
+        public int number { get; } = number;
+        public void ProgressionStart() => log.Write("start", number);
+        public void ProgressionComplete() => log.Write("complete", number);
+        public void ProgressionFailed() => log.Write("fail", number);
+    }
+
+    private void Write(string evt, int level)
+    {
+        var line = JsonSerializer.Serialize(new Dictionary<string, object> { ["event"] = evt, ["level"] = level, ["time"] = DateTime.UtcNow.ToString("o") });
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.AppendAllText(path, line + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[Analytics] Could not write the progression log: {e.Message}");
+        }
+    }
+}
+
+/// <summary>Reports the start of every level and its completion or failure.</summary>
+[CreationGroup(-100)]
+public sealed class AnalyticsSystem : MonoSystem
+{
+    public SaveData data = null!;
+    public ProgressionLog sdk = null!;
+    public static AnalyticsSystem i = null!;
+
+    protected override void Awake()
+    {
+        i = this;
+        data = SaveSystem.i.data;
+        sdk ??= new ProgressionLog(gameObject.scene.runtime.saveDirectory);
+        MapSystem.OnMapLoaded += OnMapLoaded;
+        FinishSystem.OnResultUpdated += OnResultUpdated;
+    }
+
+    protected override void OnDestroy()
+    {
+        MapSystem.OnMapLoaded -= OnMapLoaded;
+        FinishSystem.OnResultUpdated -= OnResultUpdated;
+    }
+
+    private int LevelNumber => data.WorldData.MapsCompleted + 1;
+
+    private void OnMapLoaded(MapComponent _) => sdk.GetLevel(LevelNumber).ProgressionStart();
+
+    private void OnResultUpdated(FinishSystem.Result result)
+    {
+        var level = sdk.GetLevel(LevelNumber);
+        if (result.Stars <= 0) level.ProgressionFailed();
+        else level.ProgressionComplete();
+    }
+}
