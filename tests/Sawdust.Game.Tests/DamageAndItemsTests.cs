@@ -138,9 +138,10 @@ public class BlockAndItemTests
         var v = item.mainRigidbody!.velocity;
         Assert.Equal(0f, v.X, 3);
         Assert.Equal(0f, v.Z, 3);
-        Assert.True(v.Y > 5f);
+        Assert.True(v.Y > 2f);
         var away = ItemsSystem.i.CreateItem(EItemType.Grass, piece, piece.mesh, piece.transform.position + new Vector3(-3, 0, 0));
-        Assert.True(away.mainRigidbody!.velocity.X > 2f);
+        Assert.True(away.mainRigidbody!.velocity.X > 1f);
+        Assert.True(away.mainRigidbody.velocity.X < away.mainRigidbody.velocity.Y, "pieces pop up more than they fly sideways");
         Assert.Same(piece.mesh, item.mainRenderer!.mesh);
         Assert.Same(piece.material, item.mainRenderer.material);
     }

@@ -101,9 +101,9 @@ public class ItemComponent : MonoComponent
 public sealed class ItemsSystem : MonoSystem
 {
     public int itemsPerSecond;
-    public Vector2 forceModifier = new(0.8f, 1.2f);
+    public Vector2 forceModifier = new(0.35f, 0.55f);
     public Vector2 torqueModifier = new(0.8f, 1.2f);
-    public Curve itemsGraph = new((0, 0), (40, 0), (120, 60), (400, 100));
+    public Curve itemsGraph = new((0, 25), (20, 40), (60, 70), (150, 100));
     public PoolComponent pool = null!;
     public bool isHidden;
     public SaveData data = null!;
