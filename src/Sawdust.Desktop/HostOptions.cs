@@ -22,8 +22,15 @@ public sealed class HostOptions
     public bool uncapped;
     /// <summary>Every map load builds the 256x256 debug map (benchmarks).</summary>
     public bool debugMap;
+    /// <summary>Every frame advances the game by 1/60 s, so a seeded run with a script replays exactly.</summary>
+    public bool fixedStep;
     /// <summary>Hidden: no shadow pass.</summary>
     public bool noShadows;
+    /// <summary>Hidden: no outline pass (for comparisons).</summary>
+    public bool noOutline;
+
+    /// <summary>The options last parsed: the running program's, for the window parts they are not passed to.</summary>
+    public static HostOptions? Current { get; private set; }
 
     public const string Usage = """
         usage: Sawdust [options]
@@ -69,10 +76,13 @@ public sealed class HostOptions
                 case "--draw-mode": o.drawPath = ParseDrawPath(Value(), a); break;
                 case "--uncapped": o.uncapped = true; break;
                 case "--no-shadows": o.noShadows = true; break;
+                case "--no-outline": o.noOutline = true; break;
                 case "--debug-map": o.debugMap = true; break;
+                case "--fixed-step": o.fixedStep = true; break;
                 default: throw new UsageException($"Unknown option '{a}'.");
             }
         }
+        Current = o;
         return o;
     }
 

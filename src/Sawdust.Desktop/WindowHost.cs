@@ -59,10 +59,10 @@ public sealed class WindowHost : IDisposable
     /// <summary>Makes the renderer and the overlays; call once the scene's runtime exists.</summary>
     public void Prepare(DrawPath path, bool shadows)
     {
-        _renderer = new SceneRenderer(path, shadows);
+        _renderer = new SceneRenderer(path, shadows) { outlines = HostOptions.Current?.noOutline != true };
         _overlays = Overlays.Discover();
         Log.Info($"[Window] {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, " +
-                 $"{path} drawing, shadows {(_renderer.shadows ? "on" : "off")}, {_overlays.Count} overlay(s).");
+                 $"{path} drawing, shadows {(_renderer.shadows ? "on" : "off")}, outlines {(_renderer.outlines ? "on" : "off")}, {_overlays.Count} overlay(s).");
     }
 
     /// <summary>Runs frames until the window closes, <paramref name="frames"/> have run or a quit is requested.</summary>
@@ -81,7 +81,7 @@ public sealed class WindowHost : IDisposable
             if (wantFps != fps) Raylib.SetTargetFPS(fps = wantFps);
 
             long now = Stopwatch.GetTimestamp();
-            float dt = firstFrame ? 1f / 60f : (float)Math.Min(0.1, (now - last) / (double)Stopwatch.Frequency);
+            float dt = firstFrame || HostOptions.Current?.fixedStep == true ? 1f / 60f : (float)Math.Min(0.1, (now - last) / (double)Stopwatch.Frequency);
             if (!firstFrame) interval.AddTicks(now - last);
             last = now;
             firstFrame = false;

@@ -41,6 +41,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public DrawPath path { get; }
     /// <summary>Shadows from the directional light; off when the depth target could not be made.</summary>
     public bool shadows { get => _shadows; set => _shadows = value && _shadowReady; }
+    /// <summary>Outlines for cameras that ask for them (off for comparisons).</summary>
+    public bool outlines { get; set; } = true;
     public int drawCalls { get; private set; }
     public int instancesDrawn { get; private set; }
 
@@ -62,6 +64,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(WeakReference<Engine.Rendering.Mesh> owner, GpuMesh gpu)> _meshes = new();
     private RenderRegistry? _lastRegistry;
     private int _framesSinceSweep;
+    private OutlinePass? _outline;
 
     private readonly int _locViewProj, _locLightVp, _locNormalOffset, _locLightDir, _locLightColor, _locAmbient;
     private readonly int _locFogColor, _locFogRange, _locEye, _locUnlit, _locShadowStrength, _locShadowTexel;
@@ -187,6 +190,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         if (shadows) DrawShadowPass(lightViewProj);
 
+        bool outline = outlines && camera.outline && (_outline ??= new OutlinePass()).Begin(width, height);
         Raylib.ClearBackground(ToRaylib(camera.backgroundColor));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -218,6 +222,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             bool transparentPass = pass == 1;
             if (transparentPass) Rlgl.DisableDepthMask();
+            // The normal buffer's alpha holds a mark, not a coverage: no blending while it is written.
+            if (outline && !transparentPass) Rlgl.DisableColorBlend();
+            if (outline && transparentPass) { Rlgl.EnableColorBlend(); _outline!.ColourOnly(); }
             foreach (var d in _mainDraws)
             {
                 if (d.material.transparent != transparentPass) continue;
@@ -230,6 +237,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
+        if (outline) _outline!.End(camera, lighting, width, height);
     }
 
     private void Collect(RenderRegistry registry, in Frustum view, bool withShadows, in Frustum light)
@@ -266,7 +274,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     var c = baseColor * r.tint;
                     var e = baseGlow + r.emission;
                     _mainPoses[main] = gl;
-                    _mainData[main] = new InstanceData { color = new Vector4(c.r, c.g, c.b, c.a), emission = new Vector4(e.r, e.g, e.b, 0f) };
+                    _mainData[main] = new InstanceData { color = new Vector4(c.r, c.g, c.b, c.a), emission = new Vector4(e.r, e.g, e.b, OutlinePass.Mark(r)) };
                     main++;
                 }
                 if (shade) _shadowPoses[shadow++] = gl;
@@ -405,6 +413,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _outline?.Dispose();
+        _outline = null;
         foreach (var (_, gpu) in _meshes) gpu.Dispose();
         _meshes.Clear();
         if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);

@@ -36,6 +36,7 @@ internal static class Shaders
         out vec4 fragColor;
         out vec3 fragEmission;
         out vec3 fragShadow;
+        out float fragMark;
 
         void main()
         {
@@ -43,10 +44,12 @@ internal static class Shaders
             mat4 model = instanceTransform;
             vec4 tint = instanceColor;
             vec3 glow = instanceEmission.rgb;
+            fragMark = instanceEmission.a;
         #else
             mat4 model = matModel;
             vec4 tint = objColor;
             vec3 glow = objEmission.rgb;
+            fragMark = objEmission.a;
         #endif
             vec4 world = model * vec4(vertexPosition, 1.0);
             // Cofactor of the upper 3x3: the inverse transpose up to scale, right for non-uniform scale.
@@ -70,6 +73,7 @@ internal static class Shaders
         in vec4 fragColor;
         in vec3 fragEmission;
         in vec3 fragShadow;
+        in float fragMark;
 
         uniform vec3 lightDir;      // the way the light travels
         uniform vec3 lightColor;    // colour times intensity
@@ -82,7 +86,9 @@ internal static class Shaders
         uniform float shadowStrength;
         uniform vec2 shadowTexel;
 
-        out vec4 finalColor;
+        layout(location = 0) out vec4 finalColor;
+        // Read by the outline pass when it is on: the normal, and the renderer's mark (0 for no outline).
+        layout(location = 1) out vec4 normalMark;
 
         // Shares of sun and sky light: a lit top face comes out near its own colour, sides and shade darker.
         const float SunScale = 0.66;
@@ -135,6 +141,7 @@ internal static class Shaders
             float d = length(fragWorld - eyePos);
             float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(col, fogColor, fog * fog), fragColor.a);
+            normalMark = vec4(normalize(fragNormal) * 0.5 + 0.5, fragMark);
         }
         """;
 
@@ -158,10 +165,94 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
+    private const string OutlineVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string OutlineFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;   // the lit image
+        uniform sampler2D normalMap;  // normal in rgb, the renderer's mark in a
+        uniform sampler2D depthMap;
+        uniform vec2 texel;           // one pixel in texture units
+        uniform float lineWidth;      // pixels
+        uniform vec2 clipRange;       // near, far
+        uniform vec2 fogRange;        // start, end
+        uniform vec4 lineColor;       // alpha: how strongly lines cover the image
+        out vec4 finalColor;
+
+        // How far a step in depth must stand out from a flat surface, as a share of the distance.
+        const float DepthStep = 0.012;
+        // Normals closer than this (cosine) count as one surface.
+        const float Crease = 0.82;
+        // Two renderers meeting on one flat surface get a lighter line.
+        const float Seam = 0.5;
+
+        struct Sample { float z; vec3 n; float mark; };
+
+        Sample at(vec2 uv)
+        {
+            uv = clamp(uv, texel * 0.5, 1.0 - texel * 0.5);
+            Sample s;
+            float d = texture(depthMap, uv).r;
+            vec4 nm = texture(normalMap, uv);
+            float n = clipRange.x, f = clipRange.y;
+            s.z = 2.0 * n * f / (f + n - (d * 2.0 - 1.0) * (f - n));
+            s.n = nm.xyz * 2.0 - 1.0;
+            // Sky: no renderer, nothing to outline.
+            s.mark = d >= 0.999999 ? -1.0 : floor(nm.a * 255.0 + 0.5);
+            return s;
+        }
+
+        // A crease or a seam between c and its neighbour, drawn on c when c is not behind it.
+        float pairEdge(Sample c, Sample o)
+        {
+            if (o.mark < 0.0 || c.z > o.z * (1.0 + DepthStep)) return 0.0;
+            if (o.mark == 0.0) return 0.0;
+            if (dot(c.n, o.n) < Crease) return 1.0;
+            return c.mark != o.mark ? Seam : 0.0;
+        }
+
+        void main()
+        {
+            vec3 col = texture(texture0, fragTexCoord).rgb;
+            Sample c = at(fragTexCoord);
+            float edge = 0.0;
+            if (c.mark > 0.0)
+            {
+                vec2 dx = vec2(texel.x * lineWidth, 0.0), dy = vec2(0.0, texel.y * lineWidth);
+                Sample l = at(fragTexCoord - dx), r = at(fragTexCoord + dx);
+                Sample b = at(fragTexCoord - dy), t = at(fragTexCoord + dy);
+                // Silhouettes: on a flat surface depth changes evenly, so a second difference well above zero
+                // means c is the near side of a step.
+                float sx = (l.z + r.z - 2.0 * c.z) / c.z;
+                float sy = (b.z + t.z - 2.0 * c.z) / c.z;
+                if (max(sx, sy) > DepthStep) edge = 1.0;
+                // Creases and seams, one side only so a line is lineWidth wide.
+                edge = max(edge, max(pairEdge(c, r), pairEdge(c, t)));
+                // Lines thin out into the fog with everything else.
+                edge *= 1.0 - smoothstep(fogRange.x, fogRange.y, c.z);
+            }
+            finalColor = vec4(mix(col, lineColor.rgb, edge * lineColor.a), 1.0);
+        }
+        """;
+
     private static string Head(bool instanced) => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "");
 
     public static string LitVs(bool instanced) => Head(instanced) + Inputs + "\n" + LitVertex;
     public static string LitFs => LitFragment;
     public static string DepthVs(bool instanced) => Head(instanced) + Inputs + "\n" + DepthVertex;
     public static string DepthFs => DepthFragment;
+    public static string OutlineVs => OutlineVertex;
+    public static string OutlineFs => OutlineFragment;
 }

@@ -216,6 +216,12 @@ public sealed class Camera : Behaviour
     public float farClipPlane = 400f;
     public float depth;
     public Color backgroundColor = new(0.55f, 0.78f, 0.95f);
+    /// <summary>Asks for a depth texture of each image (the window's outline pass renders one).</summary>
+    public bool depthTexture;
+    /// <summary>The window draws dark outlines from depth and normals over this camera's image.</summary>
+    public bool outline;
+    /// <summary>Colour of the outlines; alpha is how strongly they darken.</summary>
+    public Color outlineColor = new(0.08f, 0.06f, 0.1f, 0.8f);
 
     public static Camera? main => Runtime.Current.scene.services.Get<RenderRegistry>().mainCamera;
 

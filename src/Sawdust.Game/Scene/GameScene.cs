@@ -41,6 +41,7 @@ public static class GameScene
         Add<HapticsSystem>(systems);
         new GameObject("Debug Breaker").AddComponent<DebugBreaker>();
         BuildStage(environment);
+        CameraScene.Build(scene, app, systems, scene.Find("Main Camera")!.transform);
         UiScene.Build(scene, app, systems);
         RunScene.Build(scene, app, systems);
     }

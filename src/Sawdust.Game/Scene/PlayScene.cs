@@ -11,7 +11,11 @@ public static class PlayScene
     {
         var v = app.vehicles;
         GameScene.Add<GarageSystem>(systems, g => g.config = v.garage);
-        GameScene.Add<PlayerSystem>(systems, p => p.environmentRoot = environment);
+        GameScene.Add<PlayerSystem>(systems, p =>
+        {
+            p.environmentRoot = environment;
+            p.setFollowTarget = t => CameraSystem.i.virtualCamera.follow = t;
+        });
 
         var hud = HudCanvas("Play HUD", -10);
         BuildJoystick(hud);

@@ -158,7 +158,7 @@ public static class UiScene
     /// <summary>The title card at the top of a menu screen.</summary>
     public static RectTransform Header(Transform parent, string title, Icon icon)
     {
-        var header = Rect("Header", parent, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -48), new(640, 150));
+        var header = Rect("Header", parent, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -196), new(640, 150));
         var bg = Img(header, Panel, 75);
         bg.shadowColor = Shadow;
         bg.shadowOffset = new Vector2(0, -10);

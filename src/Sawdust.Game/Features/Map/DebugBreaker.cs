@@ -31,9 +31,14 @@ public sealed class DebugBreaker : MonoComponent
     }
 }
 
-/// <summary>Frames the whole map from above until a vehicle camera takes over.</summary>
+/// <summary>
+/// Frames the whole map from above until the vehicle's camera takes over. Poses its virtual camera when it has one
+/// (the rig then drives the real camera), otherwise its own object.
+/// </summary>
 public sealed class OverviewCamera : MonoComponent
 {
+    public Engine.CameraRig.VirtualCamera? virtualCamera;
+
     protected override void Awake() => MapSystem.OnMapLoaded += Frame;
     protected override void OnDestroy() => MapSystem.OnMapLoaded -= Frame;
 
@@ -41,7 +46,8 @@ public sealed class OverviewCamera : MonoComponent
     {
         float size = map.map == null ? 32f : Math.Max(map.map.width, map.map.height) * map.spacing;
         var centre = map.transform.position;
-        transform.position = centre + new Vector3(0, size * 1.05f, -size * 0.85f);
-        transform.LookAt(centre + new Vector3(0, 0, size * 0.06f));
+        var t = virtualCamera != null && !virtualCamera.IsDestroyed ? virtualCamera.transform : transform;
+        t.position = centre + new Vector3(0, size * 1.05f, -size * 0.85f);
+        t.LookAt(centre + new Vector3(0, 0, size * 0.06f));
     }
 }

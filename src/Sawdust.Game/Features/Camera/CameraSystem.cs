@@ -1,0 +1,30 @@
+using Sawdust.Engine;
+using Sawdust.Engine.CameraRig;
+using Sawdust.Engine.Tweening;
+
+namespace Sawdust.Game;
+
+/// <summary>Changes the gameplay camera's distance with a tween; a new change replaces the one running.</summary>
+[CreationGroup(-100)]
+public sealed class CameraSystem : MonoSystem
+{
+    public VirtualCamera virtualCamera = null!;
+    public FramingTransposer framingTransposer = null!;
+    public float tweenTime = 0.4f;
+    public static CameraSystem i = null!;
+
+    protected override void Awake()
+    {
+        i = this;
+        framingTransposer = virtualCamera.GetComponent<FramingTransposer>()!;
+    }
+
+    public void SetDistance(float inputDistance)
+    {
+        Tweens.KillById(this);
+        var framing = framingTransposer;
+        Tweens.To(() => framing.cameraDistance, v => framing.cameraDistance = v, inputDistance, tweenTime).SetId(this);
+    }
+
+    public void AddDistance(float inputDistance) => SetDistance(framingTransposer.cameraDistance + inputDistance);
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+using Sawdust.Engine;
+using Sawdust.Engine.CameraRig;
+using Sawdust.Engine.Rendering;
+
+namespace Sawdust.Game;
+
+/// <summary>The camera rig: the brain on the main camera, the map overview, the gameplay camera and its manager.</summary>
+public static class CameraScene
+{
+    public static void Build(Scene scene, GameApp app, GameObject systems, Transform mainCamera)
+    {
+        var cam = mainCamera.gameObject;
+        var lens = cam.GetComponent<Camera>();
+        float fov = lens?.fieldOfView ?? 40f;
+        cam.AddComponent(new CameraBrain { blendTime = 0.8f });
+        cam.AddComponent<CameraComponent>();
+        cam.AddComponent(new OutlineCameraComponent { outlineMaterial = new Material("Outline", new Color(0.1f, 0.07f, 0.12f, 0.85f)) });
+
+        // Before a vehicle exists: the whole map, posed by the overview when a map loads.
+        var overview = new GameObject("Overview Camera");
+        overview.transform.SetPositionAndRotation(mainCamera.position, mainCamera.rotation);
+        var overviewCamera = overview.AddComponent(new VirtualCamera { priority = 5, fieldOfView = fov });
+        var framer = cam.GetComponent<OverviewCamera>() ?? overview.AddComponent<OverviewCamera>();
+        framer.virtualCamera = overviewCamera;
+
+        // Follows the vehicle once it has one; until then it stays out of the rig's choice.
+        var gameplay = new GameObject("Gameplay Camera");
+        gameplay.transform.SetPositionAndRotation(mainCamera.position, mainCamera.rotation);
+        gameplay.AddComponent(new FramingTransposer
+        {
+            cameraDistance = 22f,
+            viewAngles = new Vector3(55f, 0f, 0f),
+            damping = new Vector3(0.3f, 0.3f, 0.3f),
+            screenY = 0.55f,
+        });
+        var gameplayCamera = gameplay.AddComponent(new VirtualCamera { priority = 10, fieldOfView = fov, needsFollow = true });
+
+        GameScene.Add<CameraSystem>(systems, c => c.virtualCamera = gameplayCamera);
+    }
+}
