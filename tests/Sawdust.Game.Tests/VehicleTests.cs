@@ -145,3 +145,26 @@ public class PickupTests
         Assert.Equal(3f, zone.GetRange());
     }
 }
+
+public class SawRigEdgeTests
+{
+    [Fact]
+    public void AnEmptyRigOrAHolsterWithoutMountsDoesNotFail()
+    {
+        using var h = new GameHarness(mapsCompleted: 2);
+        var empty = new GameObject("Rig").AddComponent<ShredderComponent>();
+        empty.UpgradeHolster();
+        Assert.Null(empty.GetHolster());
+        GameSystem.i.SetGameState(EGameState.Gameplay);
+        h.Step(3);
+
+        var rig = new ShredderComponent();
+        var bare = new GameObject("Bare Holster").AddComponent<HolsterComponent>();
+        rig.holsters.Add(bare);
+        new GameObject("Rig 2").AddComponent(rig);
+        rig.UpgradeHolster();
+        bare.UpdateDamage(4);
+        h.Step(3);
+        Assert.Same(bare, rig.GetHolster());
+    }
+}
