@@ -46,13 +46,7 @@ public static class RunScene
 
         var hud = RootCanvas("Run Canvas", RunHudOrder);
         var holder = Rect("Tasks Holder", hud.transform, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -290), new(1040, 200));
-        var row = holder.gameObject.AddComponent<HorizontalLayoutGroup>();
-        row.childControlWidth = false;
-        row.childControlHeight = false;
-        row.childForceExpandWidth = false;
-        row.childForceExpandHeight = false;
-        row.childAlignment = TextAnchor.UpperCenter;
-        row.spacing = 24;
+        Row(holder, TextAnchor.UpperCenter, 24);
         holder.gameObject.AddComponent<TasksComponent>();
         GameScene.Add<TasksSystem>(systems, t =>
         {

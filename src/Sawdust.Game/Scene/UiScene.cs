@@ -156,6 +156,18 @@ public static class UiScene
     }
 
     /// <summary>The title card at the top of a menu screen.</summary>
+    /// <summary>A row that places its children at their own sizes.</summary>
+    public static HorizontalLayoutGroup Row(RectTransform rect, TextAnchor alignment, float spacing) =>
+        rect.gameObject.AddComponent(new HorizontalLayoutGroup
+        {
+            childControlWidth = false,
+            childControlHeight = false,
+            childForceExpandWidth = false,
+            childForceExpandHeight = false,
+            childAlignment = alignment,
+            spacing = spacing,
+        });
+
     public static RectTransform Header(Transform parent, string title, Icon icon)
     {
         var header = Rect("Header", parent, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -196), new(640, 150));
@@ -185,13 +197,7 @@ public static class UiScene
         var panel = bar.gameObject.AddComponent(new MenuPanelUI { panel = bar, sound = sounds.Get(config.sound), tweenTime = config.tweenTime });
 
         var row = Rect("Buttons", bar, new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 25), new(-40, -50));
-        var layout = row.gameObject.AddComponent<HorizontalLayoutGroup>();
-        layout.childControlWidth = false;
-        layout.childControlHeight = false;
-        layout.childForceExpandWidth = false;
-        layout.childForceExpandHeight = false;
-        layout.childAlignment = TextAnchor.MiddleCenter;
-        layout.spacing = 20;
+        Row(row, TextAnchor.MiddleCenter, 20);
 
         var active = MenuConfig.Parse(config.activeColor);
         var inactive = MenuConfig.Parse(config.inactiveColor);
