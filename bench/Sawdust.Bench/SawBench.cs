@@ -18,6 +18,8 @@ public static class SawBench
             while (!MapSystem.i.IsLoaded()) rt.Step(1f / 60f);
             var idle = Measure(rt, 600, null);
             var vehicle = PlayerSystem.i.GetVehicle()!;
+            // Every kind of the debug map may be cut, as late in a run.
+            ExperienceSystem.i.level = 5;
             // The script steers instead of the joystick.
             vehicle.GetComponent<PlayerComponent>()!.enabled = false;
             int blocks = BlocksSystem.i.BuiltCount;
@@ -32,18 +34,23 @@ public static class SawBench
         }
     }
 
-    /// <summary>Steps frames; with a vehicle, drives it in wide sweeps, turning every few seconds.</summary>
+    /// <summary>Steps frames; with a vehicle, steers it at the nearest standing block a little ahead, as a player would.</summary>
     private static (double median, double p99, double max) Measure(Runtime rt, int frames, VehicleComponent? vehicle)
     {
         var times = new double[frames];
         var sw = new Stopwatch();
+        var blocks = vehicle != null ? rt.scene.FindObjectsOfType<BlockComponent>() : new List<BlockComponent>();
+        BlockComponent? target = null;
         for (int i = 0; i < frames; i++)
         {
             if (vehicle != null)
             {
-                float t = i / 60f;
-                float heading = MathF.Floor(t / 4f) * 1.9f + 0.4f * MathF.Sin(t);
-                vehicle.Move(new Vector3(MathF.Sin(heading), 0, MathF.Cos(heading)));
+                if (target == null || !target.gameObject.activeInHierarchy) target = Nearest(blocks, vehicle.transform.position);
+                if (target != null)
+                {
+                    var d = target.transform.position - vehicle.transform.position;
+                    vehicle.Move(new Vector3(d.X, 0, d.Z));
+                }
             }
             sw.Restart();
             rt.Step(1f / 60f);
@@ -51,5 +58,20 @@ public static class SawBench
         }
         Array.Sort(times);
         return (times[frames / 2], times[(int)(frames * 0.99)], times[^1]);
+    }
+
+    private static BlockComponent? Nearest(List<BlockComponent> blocks, Vector3 from)
+    {
+        BlockComponent? best = null;
+        float bestD = float.MaxValue;
+        foreach (var b in blocks)
+        {
+            if (!b.gameObject.activeInHierarchy) continue;
+            float d = Vector3.DistanceSquared(b.transform.position, from);
+            if (d < 6.25f || d >= bestD) continue;
+            bestD = d;
+            best = b;
+        }
+        return best;
     }
 }
