@@ -40,15 +40,15 @@ public static class MapFile
         new ImageWriter().WritePng(rgba, width, height, ColorComponents.RedGreenBlueAlpha, stream);
     }
 
-    /// <summary>Seconds on the clock: about 60 for 32 cells a side up to 240 for 96, a little more when much is hard rock or ice.</summary>
+    /// <summary>Seconds on the clock: about 75 for 32 cells a side up to 240 for 96, a little more when much is hard rock or ice.</summary>
     public static int TimeFor(Grid g)
     {
         int side = Math.Max(g.Width, g.Height);
-        float baseTime = 60 + 180f * (side - 32) / 64f;
+        float baseTime = 75 + 165f * (side - 32) / 64f;
         int hard = g.Count(Kind.Stone) + g.Count(Kind.Ice) + g.Count(Kind.Glacier);
         float hardShare = g.Filled == 0 ? 0 : hard / (float)g.Filled;
         float t = baseTime * (0.95f + 0.2f * hardShare);
-        return Math.Max(60, (int)MathF.Round(t / 5) * 5);
+        return Math.Max(75, (int)MathF.Round(t / 5) * 5);
     }
 
     /// <summary>Blocks built per frame so the whole map rises in about 0.75 s at 60 frames a second.</summary>
