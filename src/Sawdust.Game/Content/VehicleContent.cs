@@ -47,6 +47,8 @@ public sealed class VehicleContent
         [new(-1.5f, 0, -0.8f), new(-0.55f, 0, 0.1f), new(0.55f, 0, 0.1f), new(1.5f, 0, -0.8f)],
     ];
 
+    private const float ModelScale = 1.2f;
+
     private static readonly Material ZoneMaterial = new("Pickup Zone", new Color(1f, 1f, 1f, 0.16f)) { transparent = true, unlit = true };
 
     public VehicleContent(GameContent content, string modelsDir)
@@ -84,16 +86,17 @@ public sealed class VehicleContent
         return new Template($"Vehicle {e.Title}", () =>
         {
             var go = new GameObject($"Vehicle {e.Title}") { layer = Layers.Player };
-            var cc = go.AddComponent(new CharacterController { radius = 0.7f, height = 1.2f, center = new Vector3(0, 0.62f, 0) });
+            var cc = go.AddComponent(new CharacterController { radius = 0.6f, height = 1.2f, center = new Vector3(0, 0.62f, 0) });
             _ = cc;
             var engineSource = go.AddComponent(new AudioSource { clip = engine, loop = true, volume = 0.4f, pitch = 0.5f, playOnAwake = true, outputAudioMixerGroup = _content.soundGroup });
             var shredder = new ShredderComponent();
             var vehicle = go.AddComponent(new VehicleComponent { speed = e.Speed, acceleration = e.Acceleration, rotationSpeed = e.RotationSpeed, audioSource = engineSource, shredderComponent = shredder });
             go.AddComponent(new PlayerComponent { vehicleComponent = vehicle });
-            model.Instantiate("Model", go.transform);
+            // A little larger than its voxels so it reads above the blocks around it.
+            model.Instantiate("Model", go.transform).transform.localScale = new Vector3(ModelScale);
 
             var holstersRoot = new GameObject("Holsters", go.transform);
-            holstersRoot.transform.localPosition = mount;
+            holstersRoot.transform.localPosition = mount * ModelScale;
             for (int h = 0; h < Holsters.Length; h++)
             {
                 var hgo = new GameObject($"Holster {h + 1}", holstersRoot.transform);
@@ -106,7 +109,7 @@ public sealed class VehicleContent
                     var sawSource = mgo.AddComponent(new AudioSource { clip = saw, loop = true, volume = 0.15f, pitch = 0.8f, playOnAwake = true, outputAudioMixerGroup = _content.soundGroup });
                     var sawComp = mgo.AddComponent(new SawComponent { contentRoot = content.transform, audioSource = sawSource });
                     var dmg = mgo.AddComponent(new DamageComponent { damageData = new DamageData(e.SawDamage, EDamageType.Manual), sawComponent = sawComp });
-                    mgo.AddComponent(new SphereCollider { isTrigger = true, radius = 0.78f, center = new Vector3(0, 0.2f, 0) });
+                    mgo.AddComponent(new SphereCollider { isTrigger = true, radius = 1.0f, center = new Vector3(0, 0.2f, -0.15f) });
                     holster.mounts.Add(mgo.AddComponent(new MountComponent { weaponComponent = sawComp, damageComponent = dmg, spawnPoint = mgo.transform }));
                 }
                 shredder.holsters.Add(hgo.AddComponent(holster));
