@@ -183,3 +183,35 @@ public class WorldTests
         Assert.Equal(EGameState.Gameplay, GameSystem.i.currentState);
     }
 }
+
+public class ContentErrorTests
+{
+    [Theory]
+    [InlineData("config/blocks.json", "\"Health\": 4", "\"Health\": 0", "entry 'Grass', field 'Health'")]
+    [InlineData("maps/sunny-isles/01-little-isle.json", "\"spawnrate\": 12", "\"spawnrate\": 0", "field 'spawnrate'")]
+    [InlineData("maps/sunny-isles/02-twin-isles.png", null, "not a png", "02-twin-isles.png: not a readable picture")]
+    public void ABrokenDataFileStopsStartUpNamingTheFileAndEntry(string file, string? find, string replace, string expected)
+    {
+        var copy = Path.Combine(Path.GetTempPath(), "sawdust-content-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            CopyDir(GameApp.FindContentDirectory(), copy);
+            var path = Path.Combine(copy, file);
+            File.WriteAllText(path, find == null ? replace : File.ReadAllText(path).Replace(find, replace));
+            using var rt = new Runtime(new RuntimeOptions { saveDirectory = Path.Combine(copy, "save"), clock = new ManualWallClock() });
+            var e = Assert.Throws<ContentException>(() => new GameApp(rt, copy));
+            Assert.Contains(expected, e.Message);
+        }
+        finally
+        {
+            GameHarness.DeleteDir(copy);
+        }
+    }
+
+    private static void CopyDir(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, f.Replace(from, to));
+    }
+}

@@ -209,7 +209,7 @@ public sealed class WorldContent
         if (md.time <= 0) throw new ContentException($"{file}: field 'time': must be above 0.");
         Picture picture;
         try { picture = Picture.Load(pngPath); }
-        catch (InvalidDataException e) { throw new ContentException($"maps/{relative}.png: {e.Message}", e); }
+        catch (InvalidDataException e) { throw new ContentException(e.Message, e); }
         if (picture.width == 0 || picture.height == 0) throw new ContentException($"maps/{relative}.png: the picture has no cells.");
         var floor = MapFloor.Build(picture, md.spacing);
         var template = new Template(md.name, () =>
