@@ -262,13 +262,26 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < items.Count; i++)
             {
                 var r = items[i];
-                var pose = RenderMath.ToRender(r.transform.localToWorldMatrix);
-                var centre = Vector3.Transform(gpu.centre, pose);
-                float radius = gpu.radius * MaxScale(pose);
+                // Standing blocks keep their pose: derive it again only when the transform changed.
+                ref var cache = ref r.cache;
+                int version = r.transform.version;
+                if (!cache.valid || cache.version != version || cache.meshId != batch.mesh.id)
+                {
+                    var pose = RenderMath.ToRender(r.transform.localToWorldMatrix);
+                    cache.pose = pose;
+                    cache.glPose = RenderMath.ToGl(pose);
+                    cache.centre = Vector3.Transform(gpu.centre, pose);
+                    cache.radius = gpu.radius * MaxScale(pose);
+                    cache.version = version;
+                    cache.meshId = batch.mesh.id;
+                    cache.valid = true;
+                }
+                var centre = cache.centre;
+                float radius = cache.radius;
                 bool seen = view.Intersects(centre, radius);
                 bool shade = casts && light.Intersects(centre, radius);
                 if (!seen && !shade) continue;
-                var gl = RenderMath.ToGl(pose);
+                var gl = cache.glPose;
                 if (seen)
                 {
                     var c = baseColor * r.tint;

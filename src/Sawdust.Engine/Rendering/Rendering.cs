@@ -99,6 +99,9 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Drawn with the outline pass.</summary>
     public bool outlined = true;
 
+    /// <summary>The window's cached pose and bounds of this renderer, valid while <see cref="cacheVersion"/> matches the transform.</summary>
+    public RenderCache cache;
+
     public Mesh mesh { get => _mesh; set { if (_mesh == value) return; _mesh = value; Rebatch(); } }
     public Material material { get => _material; set { if (_material == value) return; _material = value; Rebatch(); } }
 
@@ -112,6 +115,18 @@ public sealed class MeshRenderer : Behaviour
 
     protected internal override void OnEnable() => gameObject.scene.services.Get<RenderRegistry>().Add(this);
     protected internal override void OnDisable() => gameObject.scene.services.Get<RenderRegistry>().Remove(this);
+}
+
+/// <summary>What the window derived from a renderer's pose, kept until the pose changes.</summary>
+public struct RenderCache
+{
+    public int version;
+    public int meshId;
+    public Matrix4x4 pose;
+    public Matrix4x4 glPose;
+    public Vector3 centre;
+    public float radius;
+    public bool valid;
 }
 
 /// <summary>All renderers of one mesh and material.</summary>
