@@ -34,9 +34,19 @@ public static class MapBench
             int blocks = BlocksSystem.i.BuiltCount;
             Console.WriteLine($"debug map: {blocks:N0} blocks built in {buildMs:F0} ms over {frames} frames: {buildMs * 1000 / blocks:F1} us per block, slowest build frame {framesMs:F1} ms");
 
+            // Blocks alone: the vehicle that spawned with the map stands aside, and the same scene with its
+            // blocks hidden is the reference.
+            PlayerSystem.i.GetVehicle()?.gameObject.SetActive(false);
+            var map = MapSystem.i.GetMap()!.gameObject;
+            map.SetActive(false);
+            Measure(rt, 300);
+            var hidden = Measure(rt, 600);
+            map.SetActive(true);
+            Measure(rt, 300);
             var idle = Measure(rt, 600);
+            Console.WriteLine($"same scene, blocks hidden: frame median {hidden.median:F3} ms, p99 {hidden.p99:F3} ms");
             Console.WriteLine($"scene without a map: frame median {empty.median:F3} ms, p99 {empty.p99:F3} ms");
-            Console.WriteLine($"idle built map:      frame median {idle.median:F3} ms, p99 {idle.p99:F3} ms  (ratio {idle.median / Math.Max(1e-6, empty.median):F2})");
+            Console.WriteLine($"idle built map:      frame median {idle.median:F3} ms, p99 {idle.p99:F3} ms  (ratio to hidden blocks {idle.median / Math.Max(1e-6, hidden.median):F2})");
 
             var blocksList = rt.scene.FindObjectsOfType<BlockComponent>();
             var rng = new System.Random(1);
