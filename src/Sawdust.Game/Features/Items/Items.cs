@@ -192,7 +192,10 @@ public sealed class ItemsSystem : MonoSystem
     {
         float now = Time.time;
         itemTimestampsList.Add(now);
-        itemTimestampsList.RemoveAll(t => t < now - 1f);
+        // Records are in time order: the old ones are all at the front.
+        int old = 0;
+        while (old < itemTimestampsList.Count && itemTimestampsList[old] < now - 1f) old++;
+        if (old > 0) itemTimestampsList.RemoveRange(0, old);
         itemsPerSecond = itemTimestampsList.Count;
     }
 
