@@ -37,7 +37,7 @@ public sealed class Runtime : IDisposable
     public readonly Audio.AudioEngine audio;
     public readonly Storage.SaveStore store;
     public readonly Storage.Prefs prefs;
-    public readonly Haptics haptics = new();
+    public readonly Haptics haptics;
     public readonly IWallClock clock;
     public IRandomSource random;
     public readonly bool rethrowExceptions;
@@ -59,6 +59,7 @@ public sealed class Runtime : IDisposable
     {
         options ??= new RuntimeOptions();
         clock = options.clock ?? new SystemWallClock();
+        haptics = new Haptics(clock);
         random = options.random ?? new SeededRandom();
         rethrowExceptions = options.rethrowExceptions;
         saveDirectory = options.saveDirectory ?? Storage.SaveStore.DefaultDirectory();
