@@ -147,7 +147,8 @@ public sealed class TasksSystem : MonoSystem
         waitingList.AddRange(TaskGeneration.Generate(inputBlocks, inputProps, GetConfig, rules,
             k => Log.Warn($"[{name}] No task data for {k}; it gets no task.")));
         for (int k = 0; k < rules.MaxTasksOnScreen; k++) CreateTask();
-        var kinds = tasksList.Concat(waitingList).Select(t => t.Type).Distinct().ToList();
+        // Live item sets and pickup labels go to the kinds shown now; kinds shown later get none.
+        var kinds = tasksList.Select(t => t.Type).Distinct().ToList();
         if (ItemsSystem.i != null && !ItemsSystem.i.IsDestroyed) ItemsSystem.i.TrackKinds(kinds);
         gameObject.scene.FindObjectOfType<PickupPanelUI>(true)?.CreateLabels(kinds, GetConfig);
         OnTasksGenerated?.Invoke();
