@@ -42,15 +42,7 @@ public static class EngineBench
     private static (double median, double p99) Measure(Runtime rt, int frames)
     {
         for (int i = 0; i < 300; i++) rt.Step(1f / 60f);
-        var times = new double[frames];
-        var sw = new Stopwatch();
-        for (int i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            rt.Step(1f / 60f);
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        Array.Sort(times);
-        return (times[frames / 2], times[(int)(frames * 0.99)]);
+        var t = FrameTimes.Measure(rt, frames);
+        return (t.median, t.p99);
     }
 }

@@ -67,17 +67,5 @@ public static class MapBench
         }
     }
 
-    private static (double median, double p99, double max) Measure(Runtime rt, int frames)
-    {
-        var times = new double[frames];
-        var sw = new Stopwatch();
-        for (int i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            rt.Step(1f / 60f);
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        Array.Sort(times);
-        return (times[frames / 2], times[(int)(frames * 0.99)], times[^1]);
-    }
+    private static (double median, double p99, double max) Measure(Runtime rt, int frames) => FrameTimes.Measure(rt, frames);
 }

@@ -37,27 +37,16 @@ public static class SawBench
     /// <summary>Steps frames; with a vehicle, steers it at the nearest standing block a little ahead, as a player would.</summary>
     private static (double median, double p99, double max) Measure(Runtime rt, int frames, VehicleComponent? vehicle)
     {
-        var times = new double[frames];
-        var sw = new Stopwatch();
         var blocks = vehicle != null ? rt.scene.FindObjectsOfType<BlockComponent>() : new List<BlockComponent>();
         BlockComponent? target = null;
-        for (int i = 0; i < frames; i++)
+        return FrameTimes.Measure(rt, frames, _ =>
         {
-            if (vehicle != null)
-            {
-                if (target == null || !target.gameObject.activeInHierarchy) target = Nearest(blocks, vehicle.transform.position);
-                if (target != null)
-                {
-                    var d = target.transform.position - vehicle.transform.position;
-                    vehicle.Move(new Vector3(d.X, 0, d.Z));
-                }
-            }
-            sw.Restart();
-            rt.Step(1f / 60f);
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        Array.Sort(times);
-        return (times[frames / 2], times[(int)(frames * 0.99)], times[^1]);
+            if (vehicle == null) return;
+            if (target == null || !target.gameObject.activeInHierarchy) target = Nearest(blocks, vehicle.transform.position);
+            if (target == null) return;
+            var d = target.transform.position - vehicle.transform.position;
+            vehicle.Move(new Vector3(d.X, 0, d.Z));
+        });
     }
 
     private static BlockComponent? Nearest(List<BlockComponent> blocks, Vector3 from)

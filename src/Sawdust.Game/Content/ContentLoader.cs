@@ -14,9 +14,11 @@ public sealed class ContentLoader(string contentDirectory)
     public string PathOf(string relative) => Path.Combine(directory, relative);
 
     /// <summary>Reads content/config/NAME.json into T; any fault stops with a message naming the file.</summary>
-    public T LoadConfig<T>(string name) where T : class
+    public T LoadConfig<T>(string name) where T : class => LoadJson<T>($"config/{name}.json");
+
+    /// <summary>Reads a JSON file of content/ (a path relative to it) into T; any fault stops with a message naming the file.</summary>
+    public T LoadJson<T>(string rel) where T : class
     {
-        var rel = Path.Combine("config", name + ".json");
         var path = PathOf(rel);
         if (!File.Exists(path)) throw new ContentException($"{rel}: the file is missing.");
         try

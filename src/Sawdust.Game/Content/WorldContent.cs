@@ -175,12 +175,8 @@ public sealed class WorldContent
 
     private WorldsConfig LoadWorlds(string mapsDir)
     {
-        var path = Path.Combine(mapsDir, "worlds.json");
         const string file = "maps/worlds.json";
-        if (!File.Exists(path)) throw new ContentException($"{file}: the file is missing.");
-        WorldsFile data;
-        try { data = System.Text.Json.JsonSerializer.Deserialize<WorldsFile>(File.ReadAllText(path), Engine.Storage.SaveStore.Json) ?? new(); }
-        catch (System.Text.Json.JsonException e) { throw new ContentException($"{file}: {e.Message}", e); }
+        var data = _content.loader.LoadJson<WorldsFile>(file);
         if (data.Worlds.Count == 0) throw new ContentException($"{file}: at least one world is needed.");
         var worlds = new List<WorldConfig>();
         for (int w = 0; w < data.Worlds.Count; w++)
@@ -198,12 +194,8 @@ public sealed class WorldContent
     {
         if (maps.TryGetValue(relative, out var known)) return known;
         string file = $"maps/{relative}.json";
-        var jsonPath = Path.Combine(mapsDir, relative + ".json");
         var pngPath = Path.Combine(mapsDir, relative + ".png");
-        if (!File.Exists(jsonPath)) throw new ContentException($"{file}: the file is missing.");
-        MapData md;
-        try { md = System.Text.Json.JsonSerializer.Deserialize<MapData>(File.ReadAllText(jsonPath), Engine.Storage.SaveStore.Json) ?? new(); }
-        catch (System.Text.Json.JsonException e) { throw new ContentException($"{file}: {e.Message}", e); }
+        var md = _content.loader.LoadJson<MapData>(file);
         if (md.spawnrate < 1) throw new ContentException($"{file}: field 'spawnrate': must be at least 1.");
         if (md.spacing <= 0) throw new ContentException($"{file}: field 'spacing': must be above 0.");
         if (md.time <= 0) throw new ContentException($"{file}: field 'time': must be above 0.");

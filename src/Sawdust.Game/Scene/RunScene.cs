@@ -131,9 +131,7 @@ public static class RunScene
         var bg = Img(card, Color.white, 32);
         bg.outlineWidth = 6;
         bg.outlineColor = new Color(1, 1, 1, 0.9f);
-        bg.shadowColor = Shadow;
-        bg.shadowOffset = new Vector2(0, -10);
-        bg.shadowBlur = 18;
+        Shadowed(bg, new Vector2(0, -10), 18);
         bg.raycastTarget = false;
 
         var fillRt = Rect("Filler", card, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-12, -12));
@@ -229,9 +227,7 @@ public static class RunScene
     {
         var card = Rect(name, parent, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), position, size);
         var img = Img(card, Panel, 64);
-        img.shadowColor = Shadow;
-        img.shadowOffset = new Vector2(0, -16);
-        img.shadowBlur = 28;
+        Shadowed(img, new Vector2(0, -16), 28);
         return card;
     }
 

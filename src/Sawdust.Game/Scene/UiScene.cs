@@ -141,9 +141,7 @@ public static class UiScene
         var header = Header(screen.transform, title, icon);
         var body = Rect("Body", screen.transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 80), new(560, 560));
         var card = Img(body, Panel, 280);
-        card.shadowColor = Shadow;
-        card.shadowOffset = new Vector2(0, -14);
-        card.shadowBlur = 24;
+        Shadowed(card, new Vector2(0, -14), 24);
         var ring = Rect("Ring", body, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 40), new(300, 300));
         Img(ring, PanelShade, 150);
         var glyph = Rect("Icon", ring, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(200, 200));
@@ -155,7 +153,6 @@ public static class UiScene
         return screen;
     }
 
-    /// <summary>The title card at the top of a menu screen.</summary>
     /// <summary>A row that places its children at their own sizes.</summary>
     public static HorizontalLayoutGroup Row(RectTransform rect, TextAnchor alignment, float spacing) =>
         rect.gameObject.AddComponent(new HorizontalLayoutGroup
@@ -168,13 +165,20 @@ public static class UiScene
             spacing = spacing,
         });
 
+    /// <summary>A soft drop shadow under a panel.</summary>
+    public static void Shadowed(Image image, Vector2 offset, float blur)
+    {
+        image.shadowColor = Shadow;
+        image.shadowOffset = offset;
+        image.shadowBlur = blur;
+    }
+
+    /// <summary>The title card at the top of a menu screen.</summary>
     public static RectTransform Header(Transform parent, string title, Icon icon)
     {
         var header = Rect("Header", parent, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -196), new(640, 150));
         var bg = Img(header, Panel, 75);
-        bg.shadowColor = Shadow;
-        bg.shadowOffset = new Vector2(0, -10);
-        bg.shadowBlur = 20;
+        Shadowed(bg, new Vector2(0, -10), 20);
         var badge = Rect("Header Icon", header, new(0, 0.5f), new(0, 0.5f), new(0.5f, 0.5f), new(84, 0), new(112, 112));
         Img(badge, TealLight, 56);
         var glyph = Rect("Icon", badge, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(76, 76));
@@ -191,9 +195,7 @@ public static class UiScene
         var canvas = RootCanvas("Menu Canvas", MenuOrder);
         var bar = Rect("Menu Bar", canvas.transform, new(0, 0), new(1, 0), new(0.5f, 0), new(0, -50), new(0, 290));
         var barImage = Img(bar, MenuConfig.Parse(config.barColor), 60);
-        barImage.shadowColor = Shadow;
-        barImage.shadowOffset = new Vector2(0, 8);
-        barImage.shadowBlur = 26;
+        Shadowed(barImage, new Vector2(0, 8), 26);
         var panel = bar.gameObject.AddComponent(new MenuPanelUI { panel = bar, sound = sounds.Get(config.sound), tweenTime = config.tweenTime });
 
         var row = Rect("Buttons", bar, new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 25), new(-40, -50));
@@ -261,9 +263,7 @@ public static class UiScene
         var dimmer = Img(Rect("Dimmer", root, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero), Dimmer);
         var panel = Rect("Popup Panel", root, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 40), new(820, 760));
         var card = Img(panel, Panel, 64);
-        card.shadowColor = Shadow;
-        card.shadowOffset = new Vector2(0, -16);
-        card.shadowBlur = 28;
+        Shadowed(card, new Vector2(0, -16), 28);
 
         var iconBack = Rect("Icon Back", panel, new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, 0), new(220, 220));
         var ring = Img(iconBack, Orange, 110);
@@ -311,9 +311,7 @@ public static class UiScene
         var gearBg = Img(gear, Teal, 68);
         gearBg.outlineWidth = 6;
         gearBg.outlineColor = new Color(1, 1, 1, 0.85f);
-        gearBg.shadowColor = Shadow;
-        gearBg.shadowOffset = new Vector2(0, -8);
-        gearBg.shadowBlur = 14;
+        Shadowed(gearBg, new Vector2(0, -8), 14);
         var showButton = gear.gameObject.AddComponent<Button>();
         IconImage(Rect("Icon", gear, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(88, 88)), UiIcons.Get(Engine.UI.Icon.Settings), Color.white);
 
@@ -322,9 +320,7 @@ public static class UiScene
         var dimmer = Img(Rect("Dimmer", canvas.transform, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero), Dimmer);
         var panel = Rect("Settings Panel", canvas.transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 40), new(820, 900));
         var card = Img(panel, Panel, 64);
-        card.shadowColor = Shadow;
-        card.shadowOffset = new Vector2(0, -16);
-        card.shadowBlur = 28;
+        Shadowed(card, new Vector2(0, -16), 28);
         var title = Label("Title", panel, "Settings", 80, Ink);
         title.rectTransform.Set(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -50), new(0, 110));
 

@@ -98,7 +98,6 @@ public class MapComponent : MonoComponent
     {
         var template = BlocksSystem.i.GetConfigByColor(color).BlockTemplate;
         var go = gameObject.scene.Instantiate(template, position, Quaternion.Identity, transform);
-        go.transform.position = position;
         go.GetComponent<BlockComponent>()?.OnCreated();
     }
 }
@@ -130,7 +129,6 @@ public sealed class CustomMap : MapComponent
     protected override void CreateBlock(Vector3 position, Color32 color)
     {
         var go = gameObject.scene.Instantiate(customTemplate, position, Quaternion.Identity, transform);
-        go.transform.position = position;
         var block = go.GetComponent<BlockComponent>();
         var r = block?.GetRenderer();
         if (r != null && materialsDictionary.TryGetValue(color, out var m)) r.material = m;
