@@ -90,7 +90,7 @@ public class BlockAndItemTests
 {
     private static readonly Dictionary<char, string> Kinds = new() { ['t'] = "#9097A0", ['s'] = "#EBD08A", ['g'] = "#6FC14B" };
 
-    private static BlockComponent BuildOne(GameHarness h, char kind)
+    internal static BlockComponent BuildOne(GameHarness h, char kind)
     {
         MapSystem.i.LoadMap(GameHarness.MapOf([kind.ToString()], Kinds));
         h.Step(2);

@@ -137,6 +137,7 @@ public class PickupTests
             PickupComponent.OnItemPickedUp -= OnPicked;
         }
         Assert.Equal(new[] { EItemType.Ruby, EItemType.Sand, EItemType.Grass }, picked);
+        Assert.Equal(3, GoalsSystem.i.GetData(EGoalType.PickupItems)!.Progress);
         Assert.Equal(1, ItemsSystem.i.pendingItems[EItemType.Ruby]);
         Assert.Equal(1, ItemsSystem.i.pendingItems[EItemType.Sand]);
         Assert.False(ItemsSystem.i.pendingItems.ContainsKey(EItemType.Stone));

@@ -21,6 +21,7 @@ public sealed class GameContent
     public MoneyFile money { get; }
     public TimerFile timer { get; }
     public FinishFile finish { get; }
+    public GoalsConfig goals { get; }
     public AudioMixer mixer { get; }
     public AudioMixerGroup musicGroup { get; }
     public AudioMixerGroup soundGroup { get; }
@@ -36,6 +37,7 @@ public sealed class GameContent
         money = MoneyFile.Load(loader);
         timer = TimerFile.Load(loader);
         finish = FinishFile.Load(loader);
+        goals = GoalsConfig.Load(loader);
         mixer = new AudioMixer("Master");
         var master = mixer.AddGroup("Master");
         musicGroup = mixer.AddGroup("Music", master, "Music Volume");

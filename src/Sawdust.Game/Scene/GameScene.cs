@@ -28,6 +28,7 @@ public static class GameScene
         PlayScene.Build(scene, app, systems, environment.transform);
         Add<DamageSystem>(systems);
         Add<ExperienceSystem>(systems);
+        Add<GoalsSystem>(systems, x => x.config = c.goals);
         var items = Add<ItemsSystem>(systems, x => x.tasksConfig = c.tasks);
         items.pool = new GameObject("Items Pool", items.transform).AddComponent(new PoolComponent { template = w.ItemTemplate(), startSize = 256, maxSize = 4000 });
         var sand = Add<SandSystem>(systems, x =>

@@ -177,6 +177,7 @@ public sealed class BlockComponent : Behaviour
     private void OnHealthDepleted(HealthComponent h)
     {
         gameObject.SetActive(false);
+        GoalsSystem.Add(EGoalType.DestroyBlocks);
         SoundsSystem.i?.Create3DSound(transform.position, depletedSound, Rand.Range(0.9f, 1.1f), 1f);
         OnBlockDestroyed?.Invoke(this);
     }

@@ -19,6 +19,7 @@ public sealed class ExperienceSystem : MonoSystem
     public void LevelUp()
     {
         level++;
+        GoalsSystem.Add(EGoalType.LevelUp);
         OnLevelUp?.Invoke(level);
     }
 }

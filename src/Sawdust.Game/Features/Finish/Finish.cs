@@ -68,6 +68,7 @@ public sealed class FinishSystem : MonoSystem
     public void OnTasksCompleted()
     {
         screen.SetDelayed(true);
+        GoalsSystem.Add(EGoalType.CompleteLevels);
         GameSystem.i.SetGameState(EGameState.Finish);
         ScreensSystem.i.HideScreen(EGameState.Gameplay);
         TimeoutSystem.ShowJoystick(false);

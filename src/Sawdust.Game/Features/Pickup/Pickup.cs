@@ -88,6 +88,7 @@ public sealed class PickupComponent : MonoComponent, IItemZone
 
     private void Count(EItemType k)
     {
+        GoalsSystem.Add(EGoalType.PickupItems);
         SoundsSystem.i?.Create2DSound(sound, Rand.Range(0.9f, 1.1f), 1f);
         ItemsSystem.i?.AddPendingItem(k, 1);
         if (TasksSystem.i != null && !TasksSystem.i.IsDestroyed) TasksSystem.i.AddProgress(k, 1);

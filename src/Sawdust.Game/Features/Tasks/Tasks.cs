@@ -194,6 +194,7 @@ public sealed class TasksSystem : MonoSystem
         if (task.Progress.x < task.Progress.y) return;
 
         finishedCount++;
+        GoalsSystem.Add(EGoalType.CompleteTasks);
         SoundsSystem.i?.Create2DSound(progressSound, Rand.Range(0.9f, 1.1f), 1f);
         HapticsSystem.i?.VibrateSoftPositive();
         MoneySystem.i?.AddMoneyOnScreen(EMoneyType.Coins, task.Reward, card.GetRectTransform().GetScreenCenter());
