@@ -22,6 +22,8 @@ public sealed class HostOptions
     public bool uncapped;
     /// <summary>Every map load builds the 256x256 debug map (benchmarks).</summary>
     public bool debugMap;
+    /// <summary>Hidden: the camera keeps the whole map in view (benchmarks).</summary>
+    public bool overview;
     /// <summary>Every frame advances the game by 1/60 s, so a seeded run with a script replays exactly.</summary>
     public bool fixedStep;
     /// <summary>Hidden: no shadow pass.</summary>
@@ -78,6 +80,7 @@ public sealed class HostOptions
                 case "--no-shadows": o.noShadows = true; break;
                 case "--no-outline": o.noOutline = true; break;
                 case "--debug-map": o.debugMap = true; break;
+                case "--overview": o.overview = true; break;
                 case "--fixed-step": o.fixedStep = true; break;
                 default: throw new UsageException($"Unknown option '{a}'.");
             }

@@ -93,7 +93,7 @@ namespace Sawdust.Desktop
                 GameApp app;
                 try
                 {
-                    app = new GameApp(rt) { useDebugMap = o.debugMap };
+                    app = new GameApp(rt) { useDebugMap = o.debugMap, overviewOnly = o.overview };
                     app.Start();
                 }
                 catch (Exception e)

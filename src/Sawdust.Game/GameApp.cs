@@ -27,6 +27,9 @@ public sealed class GameApp
     /// <summary>Every map load builds the 256x256 debug map instead (benchmarks).</summary>
     public bool useDebugMap { get; set; }
 
+    /// <summary>The overview camera outranks the vehicle's, so the whole map stays in view (benchmarks).</summary>
+    public bool overviewOnly { get; set; }
+
     /// <summary>The content folder beside the program, or the nearest one above the working folder.</summary>
     public static string FindContentDirectory()
     {

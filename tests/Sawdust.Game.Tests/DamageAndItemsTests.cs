@@ -242,3 +242,60 @@ public class SawContactTests
         Assert.Equal(10, target.health);
     }
 }
+
+public class BlockFacesTests
+{
+    private static readonly Dictionary<char, string> Grass = new() { ['g'] = "#6FC14B" };
+
+    private static BlockComponent[,] Build(GameHarness h, string[] rows, float spacing = 1f)
+    {
+        MapSystem.i.LoadMap(GameHarness.MapOf(rows, Grass, spacing: spacing));
+        PlayerSystem.i.GetVehicle()?.SetPosition(new System.Numerics.Vector3(400, 0, 400)); // its saw would cut them
+        h.Step(2);
+        var grid = MapSystem.i.GetMap()!.grid!;
+        var blocks = new BlockComponent[grid.GetLength(0), grid.GetLength(1)];
+        for (int x = 0; x < blocks.GetLength(0); x++)
+            for (int y = 0; y < blocks.GetLength(1); y++) blocks[x, y] = grid[x, y]!;
+        return blocks;
+    }
+
+    // Faces drawn per piece, top slab first: grass blocks are two slabs.
+    private static (int top, int lower) Faces(BlockComponent b)
+    {
+        static int Of(Engine.Rendering.MeshRenderer r) => r.enabled ? r.mesh.triangles.Length / 6 : 0;
+        return (Of(b.renderersList[0]), Of(b.renderersList[1]));
+    }
+
+    [Fact]
+    public void UntouchedBlocksDrawOnlyFacesThatCanBeSeenAndAHitBringsThemBack()
+    {
+        using var h = new GameHarness(mapsCompleted: 2);
+        var b = Build(h, ["ggg", "ggg", "ggg"]);
+        // Whatever quarter turn each block took: the top always, outer sides only, nothing underneath or between.
+        Assert.Equal((1, 0), Faces(b[1, 1]));
+        Assert.Equal((2, 1), Faces(b[1, 0]));
+        Assert.Equal((3, 2), Faces(b[0, 0]));
+        Assert.False(b[1, 1].renderersList[1].enabled);
+
+        b[1, 1].healthComponent.TakeDamage(new DamageData(1, EDamageType.Default), null);
+        Assert.Equal((6, 6), Faces(b[1, 1]));
+        foreach (var edge in new[] { b[1, 0], b[0, 1], b[2, 1], b[1, 2] }) Assert.Equal((3, 2), Faces(edge));
+        Assert.Equal((3, 2), Faces(b[0, 0]));
+
+        // The killing hit hands out whole pieces, and the cell it leaves shows its neighbours' sides.
+        b[1, 0].healthComponent.TakeDamage(new DamageData(100, EDamageType.Default), null);
+        Assert.Equal((4, 3), Faces(b[0, 0]));
+        var items = h.scene.FindObjectsOfType<ItemComponent>();
+        Assert.NotEmpty(items);
+        Assert.All(items, i => Assert.Equal(36, i.mainRenderer!.mesh.triangles.Length));
+    }
+
+    [Fact]
+    public void CellsApartHideNoSides()
+    {
+        using var h = new GameHarness(mapsCompleted: 2);
+        var b = Build(h, ["gg"], spacing: 1.5f);
+        Assert.Equal((5, 4), Faces(b[0, 0]));
+        Assert.Equal((5, 4), Faces(b[1, 0]));
+    }
+}

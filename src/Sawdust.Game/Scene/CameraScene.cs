@@ -20,7 +20,7 @@ public static class CameraScene
         // Before a vehicle exists: the whole map, posed by the overview when a map loads.
         var overview = new GameObject("Overview Camera");
         overview.transform.SetPositionAndRotation(mainCamera.position, mainCamera.rotation);
-        var overviewCamera = overview.AddComponent(new VirtualCamera { priority = 5, fieldOfView = fov });
+        var overviewCamera = overview.AddComponent(new VirtualCamera { priority = app.overviewOnly ? 1000 : 5, fieldOfView = fov });
         var framer = cam.GetComponent<OverviewCamera>() ?? overview.AddComponent<OverviewCamera>();
         framer.virtualCamera = overviewCamera;
 

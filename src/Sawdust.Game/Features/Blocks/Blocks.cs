@@ -79,6 +79,17 @@ public sealed class BlockComponent : Behaviour
     public const float tweenTime = 0.4f;
     public float slowdown;
 
+    /// <summary>
+    /// Not touched since it was built. An untouched block leaves out the faces nobody can see: against the floor,
+    /// against its own pieces and against untouched neighbours. The first change of health brings them all back.
+    /// </summary>
+    public bool isIntact = true;
+    public MapComponent? map;
+    public Vector2Int cell;
+    /// <summary>Each piece's whole box, or null when the pieces are not plain boxes standing in the block.</summary>
+    private (Vector3 min, Vector3 max)[]? _boxes;
+    private bool _boxesChecked;
+
     /// <summary>Three emission strengths per template material, for the life of the process.</summary>
     private static readonly Dictionary<Material, Material[]> s_EmissionMaterialCache = new();
 
@@ -102,6 +113,7 @@ public sealed class BlockComponent : Behaviour
         }
         if (healthComponent != null)
         {
+            healthComponent.OnHealthChanged += OnHealthChanged;
             healthComponent.OnHealthDamaged += OnHealthDamaged;
             healthComponent.OnHealthDepleted += OnHealthDepleted;
         }
@@ -110,6 +122,7 @@ public sealed class BlockComponent : Behaviour
     protected override void OnDestroy()
     {
         if (healthComponent == null) return;
+        healthComponent.OnHealthChanged -= OnHealthChanged;
         healthComponent.OnHealthDamaged -= OnHealthDamaged;
         healthComponent.OnHealthDepleted -= OnHealthDepleted;
     }
@@ -134,6 +147,95 @@ public sealed class BlockComponent : Behaviour
     public MeshRenderer? GetRenderer() => renderersList.Count > 0 ? renderersList[0] : null;
     public EItemType GetItemType() => itemType;
     public float GetSlowdown() => slowdown;
+
+    // Raised first in a hit, so every face is back before the block shakes, sinks or hands out its pieces.
+    private void OnHealthChanged(HealthComponent h)
+    {
+        if (isIntact && h.health < h.maxHealth) Expose();
+    }
+
+    /// <summary>Shows every face again, and the neighbours' faces towards this block.</summary>
+    public void Expose()
+    {
+        if (!isIntact) return;
+        isIntact = false;
+        ApplyFaces();
+        map?.RefreshAround(cell);
+    }
+
+    private static readonly (Vector3 dir, int face)[] Sides =
+        [(Vector3.UnitX, VoxelMeshes.Right), (-Vector3.UnitX, VoxelMeshes.Left), (Vector3.UnitZ, VoxelMeshes.Front), (-Vector3.UnitZ, VoxelMeshes.Back)];
+
+    /// <summary>Gives each piece the mesh with just the faces that can be seen now; a piece with none is not drawn.</summary>
+    public void ApplyFaces()
+    {
+        var boxes = Boxes();
+        if (boxes == null) return;
+        int hidden = 0;
+        if (isIntact && map != null && map.cellsTouch)
+        {
+            foreach (var (dir, face) in Sides)
+            {
+                // The block turns in quarter turns inside the map; picture x runs along the map's X, picture y along its Z.
+                var d = Vector3.Transform(dir, transform.localRotation);
+                var n = new Vector2Int(cell.x + (int)MathF.Round(d.X), cell.y + (int)MathF.Round(d.Z));
+                if (map.IsIntactAt(n)) hidden |= face;
+            }
+        }
+        for (int k = 0; k < boxes.Length; k++)
+        {
+            var (min, max) = boxes[k];
+            int faces = isIntact ? VisibleFaces(min, max, hidden) : VoxelMeshes.AllFaces;
+            var r = renderersList[k];
+            var mesh = VoxelMeshes.Box(min, max, faces);
+            if (r.mesh != mesh) r.mesh = mesh;
+            r.enabled = faces != 0;
+        }
+    }
+
+    /// <summary>
+    /// The faces of one piece box of a unit block (x and z in [-0.5, 0.5], y in [0, 1]) that show while it is untouched:
+    /// the block's top, and its outer sides not in <paramref name="hiddenSides"/>.
+    /// </summary>
+    public static int VisibleFaces(Vector3 min, Vector3 max, int hiddenSides)
+    {
+        const float e = 1e-4f;
+        int faces = 0;
+        if (max.Y >= 1f - e) faces |= VoxelMeshes.Top;
+        if (max.X >= 0.5f - e) faces |= VoxelMeshes.Right;
+        if (min.X <= -0.5f + e) faces |= VoxelMeshes.Left;
+        if (max.Z >= 0.5f - e) faces |= VoxelMeshes.Front;
+        if (min.Z <= -0.5f + e) faces |= VoxelMeshes.Back;
+        return faces & ~hiddenSides;
+    }
+
+    private (Vector3 min, Vector3 max)[]? Boxes()
+    {
+        if (_boxesChecked) return _boxes;
+        _boxesChecked = true;
+        var root = rootTransform ?? transform;
+        if (renderersList.Count == 0 || !IsRest(transform, false) || !IsRest(root, root != transform)) return null;
+        var boxes = new (Vector3, Vector3)[renderersList.Count];
+        for (int k = 0; k < boxes.Length; k++)
+        {
+            var r = renderersList[k];
+            const float e = 1e-4f;
+            if (r.transform.parent != root || !IsRest(r.transform, true) ||
+                !VoxelMeshes.TryGetBox(r.mesh, out var min, out var max, out int faces) || faces != VoxelMeshes.AllFaces ||
+                min.X < -0.5f - e || min.Z < -0.5f - e || max.X > 0.5f + e || max.Z > 0.5f + e || min.Y < -e || max.Y > 1f + e)
+                return null;
+            boxes[k] = (min, max);
+        }
+        return _boxes = boxes;
+    }
+
+    // A unit scale, and for children no offset or turn, so piece boxes are block boxes.
+    private static bool IsRest(Transform t, bool child)
+    {
+        const float e = 1e-4f;
+        if (Vector3.DistanceSquared(t.localScale, Vector3.One) > e) return false;
+        return !child || t.localPosition.LengthSquared() < e && MathF.Abs(Quaternion.Dot(t.localRotation, Quaternion.Identity)) > 1f - e;
+    }
 
     private void OnHealthDamaged(HealthComponent h)
     {

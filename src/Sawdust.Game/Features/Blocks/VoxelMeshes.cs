@@ -7,24 +7,40 @@ namespace Sawdust.Game;
 /// <summary>Box meshes for block pieces and simple voxel models, shared by everything that uses the same box.</summary>
 public static class VoxelMeshes
 {
-    private static readonly Dictionary<(Vector3, Vector3), Mesh> Boxes = new();
+    private static readonly Dictionary<(Vector3, Vector3, int), Mesh> Boxes = new();
+    private static readonly Dictionary<Mesh, (Vector3 min, Vector3 max, int faces)> BoxesByMesh = new();
     private static readonly object Gate = new();
 
-    /// <summary>An axis-aligned box from min to max, one colour per face left to the material.</summary>
-    public static Mesh Box(Vector3 min, Vector3 max)
+    /// <summary>Face bits, in the order <see cref="AddBox"/> writes the faces.</summary>
+    public const int Top = 1, Bottom = 2, Right = 4, Left = 8, Front = 16, Back = 32, AllFaces = 63;
+
+    /// <summary>An axis-aligned box from min to max with the given faces, one colour per face left to the material.</summary>
+    public static Mesh Box(Vector3 min, Vector3 max, int faces = AllFaces)
     {
         lock (Gate)
         {
-            if (Boxes.TryGetValue((min, max), out var m)) return m;
+            if (Boxes.TryGetValue((min, max, faces), out var m)) return m;
             var v = new List<Vector3>(24);
             var n = new List<Vector3>(24);
             var t = new List<int>(36);
-            AddBox(v, n, t, min, max);
+            AddBox(v, n, t, min, max, faces);
             var c = new Color32[v.Count];
             for (int i = 0; i < c.Length; i++) c[i] = Shade(v[i], n[i]);
-            m = Mesh.Create($"Box {min}-{max}", v.ToArray(), n.ToArray(), c, t.ToArray());
-            Boxes[(min, max)] = m;
+            m = Mesh.Create(faces == AllFaces ? $"Box {min}-{max}" : $"Box {min}-{max} faces {faces}", v.ToArray(), n.ToArray(), c, t.ToArray());
+            Boxes[(min, max, faces)] = m;
+            BoxesByMesh[m] = (min, max, faces);
             return m;
+        }
+    }
+
+    /// <summary>The box a mesh of <see cref="Box"/> was made from; false for any other mesh.</summary>
+    public static bool TryGetBox(Mesh mesh, out Vector3 min, out Vector3 max, out int faces)
+    {
+        lock (Gate)
+        {
+            bool ok = BoxesByMesh.TryGetValue(mesh, out var b);
+            (min, max, faces) = b;
+            return ok;
         }
     }
 
@@ -37,10 +53,14 @@ public static class VoxelMeshes
     }
 
     /// <summary>Appends the six faces of a box; triangles wind clockwise seen from outside.</summary>
-    public static void AddBox(List<Vector3> v, List<Vector3> n, List<int> t, Vector3 a, Vector3 b)
+    public static void AddBox(List<Vector3> v, List<Vector3> n, List<int> t, Vector3 a, Vector3 b, int faces = AllFaces)
     {
+        int bit = 1;
         void Face(Vector3 normal, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3)
         {
+            bool wanted = (faces & bit) != 0;
+            bit <<= 1;
+            if (!wanted) return;
             int i = v.Count;
             v.Add(p0); v.Add(p1); v.Add(p2); v.Add(p3);
             for (int k = 0; k < 4; k++) n.Add(normal);

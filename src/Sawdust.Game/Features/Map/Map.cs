@@ -20,6 +20,12 @@ public class MapComponent : MonoComponent
     public bool isBuilding;
     public readonly HashSet<Color32> colorsHashset = new();
     public readonly Queue<(Vector3 position, Color32 color)> blockPositions = new();
+    /// <summary>The picture cell of each queued position, in the same order.</summary>
+    private readonly Queue<Vector2Int> _blockCells = new();
+    /// <summary>The block standing in each picture cell, for the faces neighbours hide.</summary>
+    public BlockComponent?[,]? grid;
+    /// <summary>Cells (x * height + y) below this have had their faces chosen.</summary>
+    private int _facesCursor;
     /// <summary>Pixels with alpha below this share of 255 are empty.</summary>
     public float alphaThreshold = 0.25f;
 
@@ -53,6 +59,7 @@ public class MapComponent : MonoComponent
         var rot = transform.rotation;
         var local = transform.localPosition;
         byte threshold = (byte)Math.Clamp((int)MathF.Ceiling(alphaThreshold * 255f - 1e-3f), 0, 255);
+        grid = new BlockComponent?[w, h];
         for (int x = 0; x < w; x++)
             for (int y = 0; y < h; y++)
             {
@@ -62,6 +69,7 @@ public class MapComponent : MonoComponent
                 var offset = Vector3.Transform(new Vector3((x - w / 2f) * spacing + spacing / 2f, 0, (y - h / 2f) * spacing + spacing / 2f), rot);
                 var p = local + offset;
                 blockPositions.Enqueue((parent != null ? parent.TransformPoint(p) : p, c));
+                _blockCells.Enqueue(new Vector2Int(x, y));
             }
     }
 
@@ -79,6 +87,8 @@ public class MapComponent : MonoComponent
             if (blockPositions.Count == 0)
             {
                 blockPositions.Clear();
+                _blockCells.Clear();
+                ApplyFacesUpTo(int.MaxValue);
                 OnMapBuilt?.Invoke(this);
                 isLoaded = true;
                 isBuilding = false;
@@ -88,17 +98,66 @@ public class MapComponent : MonoComponent
             for (int n = 0; n < k; n++)
             {
                 var (pos, color) = blockPositions.Dequeue();
-                CreateBlock(pos, color);
+                var cell = _blockCells.Count > 0 ? _blockCells.Dequeue() : new Vector2Int(-1, -1);
+                if (CreateBlock(pos, color) is { } block) Place(block, cell);
             }
             yield return null;
         }
     }
 
-    protected virtual void CreateBlock(Vector3 position, Color32 color)
+    protected virtual BlockComponent? CreateBlock(Vector3 position, Color32 color)
     {
         var template = BlocksSystem.i.GetConfigByColor(color).BlockTemplate;
         var go = gameObject.scene.Instantiate(template, position, Quaternion.Identity, transform);
-        go.GetComponent<BlockComponent>()?.OnCreated();
+        var block = go.GetComponent<BlockComponent>();
+        block?.OnCreated();
+        return block;
+    }
+
+    /// <summary>Neighbours hide each other's sides only when cells are one unit apart, as blocks are one unit wide.</summary>
+    public bool cellsTouch => MathF.Abs(spacing - 1f) < 1e-4f;
+
+    /// <summary>Whether the cell holds a standing block that has not been touched since it was built.</summary>
+    public bool IsIntactAt(Vector2Int c)
+    {
+        if (grid == null || (uint)c.x >= (uint)grid.GetLength(0) || (uint)c.y >= (uint)grid.GetLength(1)) return false;
+        var b = grid[c.x, c.y];
+        return b != null && !b.IsDestroyed && b.isIntact && b.gameObject.activeInHierarchy;
+    }
+
+    /// <summary>Lets the untouched neighbours of a cell show again the sides that face it.</summary>
+    public void RefreshAround(Vector2Int c)
+    {
+        if (grid == null || !cellsTouch) return;
+        foreach (var d in Neighbours)
+        {
+            var n = new Vector2Int(c.x + d.x, c.y + d.y);
+            if (IsIntactAt(n)) grid[n.x, n.y]!.ApplyFaces();
+        }
+    }
+
+    private static readonly Vector2Int[] Neighbours = [new(1, 0), new(-1, 0), new(0, 1), new(0, -1)];
+
+    private void Place(BlockComponent block, Vector2Int cell)
+    {
+        if (grid == null || (uint)cell.x >= (uint)grid.GetLength(0) || (uint)cell.y >= (uint)grid.GetLength(1)) return;
+        grid[cell.x, cell.y] = block;
+        block.map = this;
+        block.cell = cell;
+        // Cells come column by column: the cell one column back now has all its neighbours, so each block
+        // chooses its faces once, spread over the build.
+        ApplyFacesUpTo(cell.x * grid.GetLength(1) + cell.y - grid.GetLength(1));
+    }
+
+    private void ApplyFacesUpTo(int last)
+    {
+        if (grid == null) return;
+        int h = grid.GetLength(1);
+        for (; _facesCursor <= last && _facesCursor < grid.Length; _facesCursor++)
+        {
+            var b = grid[_facesCursor / h, _facesCursor % h];
+            if (b != null && !b.IsDestroyed) b.ApplyFaces();
+        }
     }
 }
 
@@ -126,7 +185,7 @@ public sealed class CustomMap : MapComponent
         }
     }
 
-    protected override void CreateBlock(Vector3 position, Color32 color)
+    protected override BlockComponent? CreateBlock(Vector3 position, Color32 color)
     {
         var go = gameObject.scene.Instantiate(customTemplate, position, Quaternion.Identity, transform);
         var block = go.GetComponent<BlockComponent>();
@@ -135,6 +194,7 @@ public sealed class CustomMap : MapComponent
         block?.OnCreated();
         if (r != null) ApplyRandomEmissionColor(r);
         go.GetComponent<BlinkComponent>()?.RecreateMaterial();
+        return block;
     }
 
     /// <summary>Per-block emission jitter in the renderer's own instance data; the shared material stays shared.</summary>
