@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Sawdust.Engine;
 using Sawdust.Game;
 
-/// <summary>The 256x256 debug map: build cost per block, the idle built map against a scene without a map, and 2,000 items in flight.</summary>
+/// <summary>The 256x256 debug map: build cost per block, the idle built map against a scene without a map, 2,000 items in flight, and the window's instanced against single draws.</summary>
 public static class MapBench
 {
     public static void Run(string[] args)
@@ -65,6 +65,8 @@ public static class MapBench
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+        // The same map in the window, when there is a display.
+        WindowBench.Run([]);
     }
 
     private static (double median, double p99, double max) Measure(Runtime rt, int frames) => FrameTimes.Measure(rt, frames);

@@ -142,7 +142,7 @@ public class BlockAndItemTests
         var away = ItemsSystem.i.CreateItem(EItemType.Grass, piece, piece.mesh, piece.transform.position + new Vector3(-3, 0, 0));
         Assert.True(away.mainRigidbody!.velocity.X > 1f);
         Assert.True(away.mainRigidbody.velocity.X < away.mainRigidbody.velocity.Y, "pieces pop up more than they fly sideways");
-        Assert.Same(piece.mesh, item.mainRenderer!.mesh);
+        Assert.Same(VoxelMeshes.Whole(piece.mesh), item.mainRenderer!.mesh);
         Assert.Same(piece.material, item.mainRenderer.material);
     }
 
@@ -276,6 +276,10 @@ public class BlockFacesTests
         Assert.Equal((2, 1), Faces(b[1, 0]));
         Assert.Equal((3, 2), Faces(b[0, 0]));
         Assert.False(b[1, 1].renderersList[1].enabled);
+        var piece = b[1, 1].renderersList[0];
+        var loose = ItemsSystem.i.CreateItem(EItemType.Grass, piece, piece.mesh, piece.transform.position);
+        Assert.Equal(36, loose.mainRenderer!.mesh.triangles.Length);
+        ItemsSystem.i.RecycleItem(loose);
 
         b[1, 1].healthComponent.TakeDamage(new DamageData(1, EDamageType.Default), null);
         Assert.Equal((6, 6), Faces(b[1, 1]));

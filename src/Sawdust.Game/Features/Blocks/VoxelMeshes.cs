@@ -33,6 +33,10 @@ public static class VoxelMeshes
         }
     }
 
+    /// <summary>The box with all its faces for a box mesh missing some; any other mesh as it is.</summary>
+    public static Mesh Whole(Mesh mesh) =>
+        TryGetBox(mesh, out var min, out var max, out int faces) && faces != AllFaces ? Box(min, max) : mesh;
+
     /// <summary>The box a mesh of <see cref="Box"/> was made from; false for any other mesh.</summary>
     public static bool TryGetBox(Mesh mesh, out Vector3 min, out Vector3 max, out int faces)
     {

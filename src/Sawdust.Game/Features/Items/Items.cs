@@ -39,6 +39,8 @@ public class ItemComponent : MonoComponent
         if (mainRenderer != null && inputRenderer != null) mainRenderer.material = inputRenderer.material;
         if (mainRenderer != null && inputMesh != null)
         {
+            // A piece flies loose: every face of it shows.
+            inputMesh = VoxelMeshes.Whole(inputMesh);
             mainRenderer.mesh = inputMesh;
             if (mainCollider is BoxCollider box)
             {
