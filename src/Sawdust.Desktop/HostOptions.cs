@@ -24,6 +24,8 @@ public sealed class HostOptions
     public bool debugMap;
     /// <summary>Hidden: the camera keeps the whole map in view (benchmarks).</summary>
     public bool overview;
+    /// <summary>Hidden: standing blocks are instanced like the rest instead of merged per chunk (comparisons).</summary>
+    public bool noMerge;
     /// <summary>Every frame advances the game by 1/60 s, so a seeded run with a script replays exactly.</summary>
     public bool fixedStep;
     /// <summary>Hidden: no shadow pass.</summary>
@@ -81,6 +83,7 @@ public sealed class HostOptions
                 case "--no-outline": o.noOutline = true; break;
                 case "--debug-map": o.debugMap = true; break;
                 case "--overview": o.overview = true; break;
+                case "--no-merge": o.noMerge = true; break;
                 case "--fixed-step": o.fixedStep = true; break;
                 default: throw new UsageException($"Unknown option '{a}'.");
             }

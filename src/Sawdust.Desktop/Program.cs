@@ -35,6 +35,8 @@ namespace Sawdust.Desktop
                 return 2;
             }
 
+            // One draw call per object means no merged chunks either.
+            Engine.Rendering.RenderRegistry.mergeStatic = o.drawPath == Rendering.DrawPath.Instanced && !o.noMerge;
             var saveDir = Path.GetFullPath(o.saveDir ?? SaveStore.DefaultDirectory());
             Log.ToConsole = true;
             try { Log.OpenFile(saveDir); }
@@ -172,6 +174,7 @@ namespace Sawdust.Desktop
                 report["windowFrameMs"] = window.interval.ToReport();
                 report["drawCalls"] = window.renderer?.drawCalls ?? 0;
                 report["instancesDrawn"] = window.renderer?.instancesDrawn ?? 0;
+                report["mergedDrawn"] = window.renderer?.mergedDrawn ?? 0;
             }
             try
             {

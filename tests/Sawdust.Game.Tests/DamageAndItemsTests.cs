@@ -281,8 +281,10 @@ public class BlockFacesTests
         Assert.Equal(36, loose.mainRenderer!.mesh.triangles.Length);
         ItemsSystem.i.RecycleItem(loose);
 
+        Assert.True(b[1, 1].renderersList[0].isStatic);
         b[1, 1].healthComponent.TakeDamage(new DamageData(1, EDamageType.Default), null);
         Assert.Equal((6, 6), Faces(b[1, 1]));
+        Assert.False(b[1, 1].renderersList[0].isStatic, "a hit block shakes: it is no longer standing still");
         foreach (var edge in new[] { b[1, 0], b[0, 1], b[2, 1], b[1, 2] }) Assert.Equal((3, 2), Faces(edge));
         Assert.Equal((3, 2), Faces(b[0, 0]));
 

@@ -23,6 +23,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         mesh.AllocNormals();
         mesh.AllocColors();
         mesh.AllocTexCoords();
+        if (g.tangents != null) mesh.AllocTangents();
         if (indexed) mesh.AllocIndices();
         var pos = mesh.VerticesAs<Vector3>();
         var nrm = mesh.NormalsAs<Vector3>();
@@ -36,6 +37,11 @@ internal sealed unsafe class GpuMesh : IDisposable
             nrm[i] = g.normals[src];
             var c = g.colors[src];
             col[i] = new Raylib_cs.Color(c.r, c.g, c.b, c.a);
+        }
+        if (g.tangents != null)
+        {
+            var tan = mesh.TangentsAs<Vector4>();
+            for (int i = 0; i < vertexCount; i++) tan[i] = g.tangents[indexed ? i : g.triangles[i]];
         }
         if (indexed)
         {

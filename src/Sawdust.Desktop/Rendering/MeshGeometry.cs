@@ -13,6 +13,8 @@ public sealed class MeshGeometry
     public Vector3[] normals = [];
     public Color32[] colors = [];
     public int[] triangles = [];
+    /// <summary>Per-vertex emission (rgb) and outline mark (a), for merged meshes; null elsewhere.</summary>
+    public Vector4[]? tangents;
     /// <summary>Bounding sphere in the mesh's own (render) space.</summary>
     public Vector3 centre;
     public float radius;
@@ -42,15 +44,19 @@ public sealed class MeshGeometry
             g.triangles[t + 1] = triangles[t + 2];
             g.triangles[t + 2] = triangles[t + 1];
         }
-        if (vertices.Length > 0)
-        {
-            var mn = g.positions[0];
-            var mx = mn;
-            foreach (var p in g.positions) { mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p); }
-            g.centre = (mn + mx) * 0.5f;
-            g.radius = (mx - mn).Length() * 0.5f;
-        }
+        g.ComputeBounds();
         return g;
+    }
+
+    /// <summary>Sets the bounding sphere around the box of the positions.</summary>
+    public void ComputeBounds()
+    {
+        if (positions.Length == 0) return;
+        var mn = positions[0];
+        var mx = mn;
+        foreach (var p in positions) { mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p); }
+        centre = (mn + mx) * 0.5f;
+        radius = (mx - mn).Length() * 0.5f;
     }
 
     public static MeshGeometry For(Mesh mesh) => mesh.shape switch

@@ -32,6 +32,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly record struct DrawItem(GpuMesh mesh, Engine.Rendering.Material material, int start, int count);
 
     private const int GlFloat = 0x1406;
+    private const int TangentSlot = 4;
+    private const int AttribVec4 = 3;
     private const int CullFront = 0;
     private const int CullBack = 1;
     private const int ShadowSize = 2048;
@@ -45,6 +47,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public bool outlines { get; set; } = true;
     public int drawCalls { get; private set; }
     public int instancesDrawn { get; private set; }
+    /// <summary>Static renderers drawn inside merged chunk meshes this frame.</summary>
+    public int mergedDrawn { get; private set; }
 
     private readonly Shader _lit;
     private readonly Shader _depth;
@@ -62,6 +66,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<DrawItem> _mainDraws = new();
     private readonly List<DrawItem> _shadowDraws = new();
     private readonly List<(WeakReference<Engine.Rendering.Mesh> owner, GpuMesh gpu)> _meshes = new();
+    private readonly List<(WeakReference<StaticChunk> owner, ChunkMesh mesh)> _chunkMeshes = new();
+    private static readonly Engine.Rendering.Material MergedLit = new("Merged", EColor.white);
+    private static readonly Engine.Rendering.Material MergedUnlit = new("Merged Unlit", EColor.white) { unlit = true };
     private RenderRegistry? _lastRegistry;
     private int _framesSinceSweep;
     private OutlinePass? _outline;
@@ -157,6 +164,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         drawCalls = 0;
         instancesDrawn = 0;
+        mergedDrawn = 0;
         var registry = scene.services.TryGet<RenderRegistry>();
         if (registry != _lastRegistry || ++_framesSinceSweep >= 600)
         {
@@ -164,6 +172,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             _lastRegistry = registry;
             _framesSinceSweep = 0;
             GpuMesh.Sweep(_meshes);
+            ChunkMesh.Sweep(_chunkMeshes);
         }
         var camera = registry?.mainCamera;
         if (registry == null || camera == null || camera.IsDestroyed)
@@ -187,6 +196,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lightFrustum = Frustum.From(lightViewProj);
 
         Collect(registry, frustum, shadows, lightFrustum);
+        // Meshes without per-vertex glow read the attribute's default: none, and no mark.
+        var noGlow = Vector4.Zero;
+        Rlgl.SetVertexAttributeDefault(TangentSlot, &noGlow, AttribVec4, 4);
 
         if (shadows) DrawShadowPass(lightViewProj);
 
@@ -294,6 +306,40 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             if (main > mainStart) _mainDraws.Add(new DrawItem(gpu, mat, mainStart, main - mainStart));
             if (shadow > shadowStart) _shadowDraws.Add(new DrawItem(gpu, mat, shadowStart, shadow - shadowStart));
+        }
+        CollectChunks(registry, view, withShadows, light, ref main, ref shadow);
+    }
+
+    /// <summary>Merged static chunks: one draw of an identity pose per part, its colours and glow in the vertices.</summary>
+    private void CollectChunks(RenderRegistry registry, in Frustum view, bool withShadows, in Frustum light, ref int main, ref int shadow)
+    {
+        var gl = RenderMath.ToGl(Matrix4x4.Identity);
+        foreach (var chunk in registry.chunks)
+        {
+            if (chunk.renderers.Count == 0) continue;
+            var merged = ChunkMesh.Of(chunk, _chunkMeshes);
+            var mat = chunk.unlit ? MergedUnlit : MergedLit;
+            bool any = false;
+            foreach (var part in merged.parts)
+            {
+                bool seen = view.Intersects(part.centre, part.radius);
+                any |= seen;
+                bool shade = withShadows && light.Intersects(part.centre, part.radius);
+                if (seen)
+                {
+                    if (main + 1 > _mainPoses.Length) Grow(ref _mainPoses, ref _mainData, main + 1);
+                    _mainPoses[main] = gl;
+                    _mainData[main] = new InstanceData { color = Vector4.One, emission = Vector4.Zero };
+                    _mainDraws.Add(new DrawItem(part, mat, main++, 1));
+                }
+                if (shade)
+                {
+                    if (shadow + 1 > _shadowPoses.Length) Array.Resize(ref _shadowPoses, _shadowPoses.Length * 2);
+                    _shadowPoses[shadow] = gl;
+                    _shadowDraws.Add(new DrawItem(part, mat, shadow++, 1));
+                }
+            }
+            if (any) mergedDrawn += chunk.renderers.Count;
         }
     }
 
@@ -430,6 +476,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _outline = null;
         foreach (var (_, gpu) in _meshes) gpu.Dispose();
         _meshes.Clear();
+        foreach (var (_, chunk) in _chunkMeshes) chunk.Dispose();
+        _chunkMeshes.Clear();
         if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
         _instanceVbo = 0;
         if (_shadowTarget.Id != 0)

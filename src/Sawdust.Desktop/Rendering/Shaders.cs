@@ -15,6 +15,8 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        // Merged static meshes carry each vertex's emission (rgb) and outline mark (a); zero for other meshes.
+        in vec4 vertexTangent;
         #ifdef INSTANCED
         layout(location = 9) in mat4 instanceTransform;
         layout(location = 13) in vec4 instanceColor;
@@ -43,13 +45,13 @@ internal static class Shaders
         #ifdef INSTANCED
             mat4 model = instanceTransform;
             vec4 tint = instanceColor;
-            vec3 glow = instanceEmission.rgb;
-            fragMark = instanceEmission.a;
+            vec3 glow = instanceEmission.rgb + vertexTangent.rgb;
+            fragMark = instanceEmission.a + vertexTangent.a;
         #else
             mat4 model = matModel;
             vec4 tint = objColor;
-            vec3 glow = objEmission.rgb;
-            fragMark = objEmission.a;
+            vec3 glow = objEmission.rgb + vertexTangent.rgb;
+            fragMark = objEmission.a + vertexTangent.a;
         #endif
             vec4 world = model * vec4(vertexPosition, 1.0);
             // Cofactor of the upper 3x3: the inverse transpose up to scale, right for non-uniform scale.

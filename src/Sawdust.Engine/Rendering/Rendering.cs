@@ -87,8 +87,10 @@ public sealed class MeshRenderer : Behaviour
 {
     private Mesh _mesh = Mesh.Cube;
     private Material _material = DefaultMaterial;
+    private bool _isStatic;
     internal int batchSlot = -1;
     internal RenderBatch? batch;
+    internal StaticChunk? chunk;
 
     public static readonly Material DefaultMaterial = new("Default", Color.white);
 
@@ -105,9 +107,18 @@ public sealed class MeshRenderer : Behaviour
     public Mesh mesh { get => _mesh; set { if (_mesh == value) return; _mesh = value; Rebatch(); } }
     public Material material { get => _material; set { if (_material == value) return; _material = value; Rebatch(); } }
 
+    /// <summary>
+    /// A promise that the pose, mesh, material, tint and emission stay as they are until this is cleared (or the mesh or
+    /// material is set): the window may then merge the renderer with its neighbours into one mesh.
+    /// </summary>
+    public bool isStatic { get => _isStatic; set { if (_isStatic == value) return; _isStatic = value; Rebatch(); } }
+
+    /// <summary>The merge group this renderer is drawn with, or null when it is drawn from its batch.</summary>
+    public StaticChunk? staticChunk => chunk;
+
     private void Rebatch()
     {
-        if (batch == null) return;
+        if (batch == null && chunk == null) return;
         var reg = gameObject.scene.services.Get<RenderRegistry>();
         reg.Remove(this);
         reg.Add(this);
@@ -144,14 +155,40 @@ public sealed class RenderBatch
     }
 }
 
-/// <summary>The scene's renderers grouped into batches, its cameras and its light.</summary>
+/// <summary>Static renderers standing in one square of the ground, which the window may draw as one merged mesh.</summary>
+public sealed class StaticChunk
+{
+    internal readonly List<MeshRenderer> items = new();
+    public IReadOnlyList<MeshRenderer> renderers => items;
+    public bool unlit { get; }
+    /// <summary>Goes up whenever a renderer joins or leaves.</summary>
+    public int version { get; internal set; }
+    /// <summary>The window's merged mesh of this chunk.</summary>
+    public object? nativeHandle;
+
+    internal StaticChunk(bool unlit) => this.unlit = unlit;
+}
+
+/// <summary>The scene's renderers grouped into batches and static chunks, its cameras and its light.</summary>
 public sealed class RenderRegistry : ISceneService
 {
+    /// <summary>Side of a static chunk's square, in world units.</summary>
+    public const float ChunkSize = 16f;
+
+    /// <summary>
+    /// Whether static renderers are kept in chunks for merging; off, they batch like any other (set by the host
+    /// before the first scene, for comparisons).
+    /// </summary>
+    public static bool mergeStatic = true;
+
     private readonly Dictionary<(int, Material), RenderBatch> _batches = new();
     private readonly List<RenderBatch> _list = new();
+    private readonly Dictionary<(int, int, bool), StaticChunk> _chunkMap = new();
+    private readonly List<StaticChunk> _chunks = new();
     private readonly List<Camera> _cameras = new();
 
     public IReadOnlyList<RenderBatch> batches => _list;
+    public IReadOnlyList<StaticChunk> chunks => _chunks;
     public IReadOnlyList<Camera> cameras => _cameras;
     public Lighting lighting { get; } = new();
     public int rendererCount { get; private set; }
@@ -160,7 +197,25 @@ public sealed class RenderRegistry : ISceneService
 
     internal void Add(MeshRenderer r)
     {
-        if (r.batch != null) return;
+        if (r.batch != null || r.chunk != null) return;
+        // Only solid custom geometry merges; primitives and see-through surfaces keep to their batches.
+        if (mergeStatic && r.isStatic && r.mesh.vertices.Length > 0 && !r.material.transparent)
+        {
+            var p = r.transform.position;
+            var ck = ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize), r.material.unlit);
+            if (!_chunkMap.TryGetValue(ck, out var c))
+            {
+                c = new StaticChunk(r.material.unlit);
+                _chunkMap[ck] = c;
+                _chunks.Add(c);
+            }
+            r.chunk = c;
+            r.batchSlot = c.items.Count;
+            c.items.Add(r);
+            c.version++;
+            rendererCount++;
+            return;
+        }
         var key = (r.mesh.id, r.material);
         if (!_batches.TryGetValue(key, out var b))
         {
@@ -176,18 +231,25 @@ public sealed class RenderRegistry : ISceneService
 
     internal void Remove(MeshRenderer r)
     {
-        var b = r.batch;
-        if (b == null) return;
+        List<MeshRenderer> items;
+        if (r.chunk != null)
+        {
+            items = r.chunk.items;
+            r.chunk.version++;
+        }
+        else if (r.batch != null) items = r.batch.items;
+        else return;
         int slot = r.batchSlot;
-        int last = b.items.Count - 1;
+        int last = items.Count - 1;
         if (slot != last)
         {
-            var moved = b.items[last];
-            b.items[slot] = moved;
+            var moved = items[last];
+            items[slot] = moved;
             moved.batchSlot = slot;
         }
-        b.items.RemoveAt(last);
+        items.RemoveAt(last);
         r.batch = null;
+        r.chunk = null;
         r.batchSlot = -1;
         rendererCount--;
     }

@@ -166,7 +166,10 @@ public sealed class BlockComponent : Behaviour
     private static readonly (Vector3 dir, int face)[] Sides =
         [(Vector3.UnitX, VoxelMeshes.Right), (-Vector3.UnitX, VoxelMeshes.Left), (Vector3.UnitZ, VoxelMeshes.Front), (-Vector3.UnitZ, VoxelMeshes.Back)];
 
-    /// <summary>Gives each piece the mesh with just the faces that can be seen now; a piece with none is not drawn.</summary>
+    /// <summary>
+    /// Gives each piece the mesh with just the faces that can be seen now (a piece with none is not drawn), and marks
+    /// the pieces of an untouched block as standing still.
+    /// </summary>
     public void ApplyFaces()
     {
         var boxes = Boxes();
@@ -188,6 +191,8 @@ public sealed class BlockComponent : Behaviour
             int faces = isIntact ? VisibleFaces(min, max, hidden) : VoxelMeshes.AllFaces;
             var r = renderersList[k];
             var mesh = VoxelMeshes.Box(min, max, faces);
+            // An untouched block stands still: the window may merge it with its neighbours.
+            r.isStatic = isIntact;
             if (r.mesh != mesh) r.mesh = mesh;
             r.enabled = faces != 0;
         }

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Sawdust.Engine.Rendering;
+
+namespace Sawdust.Engine.Tests.Rendering;
+
+public class RenderRegistryTests
+{
+    private static Mesh Quad(string name) => Mesh.Create(name,
+        [new(0, 0, 0), new(0, 0, 1), new(1, 0, 1), new(1, 0, 0)],
+        [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY], null, [0, 1, 2, 0, 2, 3]);
+
+    private static MeshRenderer Make(Vector3 at, Mesh mesh, Material? material = null)
+    {
+        var go = new GameObject("R");
+        go.transform.position = at;
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        if (material != null) r.material = material;
+        r.isStatic = true;
+        return r;
+    }
+
+    [Fact]
+    public void StaticRenderersJoinTheChunkTheyStandInAndLeaveItWhenTheyChange()
+    {
+        using var t = new TestRuntime();
+        t.Load(_ => { });
+        var reg = t.rt.scene.services.Get<RenderRegistry>();
+        var quad = Quad("Quad");
+        var a = Make(new(1, 0, 1), quad);
+        var b = Make(new(2, 0, 3), quad);
+        var far = Make(new(RenderRegistry.ChunkSize + 1, 0, 1), quad);
+        // Primitives and see-through surfaces are never merged.
+        var cube = Make(new(1, 0, 1), Mesh.Cube);
+        var glass = Make(new(1, 0, 1), quad, new Material("Glass", Color.white) { transparent = true });
+        Assert.Same(a.staticChunk, b.staticChunk);
+        Assert.NotNull(far.staticChunk);
+        Assert.NotSame(a.staticChunk, far.staticChunk);
+        Assert.Null(cube.staticChunk);
+        Assert.Null(glass.staticChunk);
+        Assert.Equal(5, reg.rendererCount);
+
+        var chunk = a.staticChunk!;
+        int v = chunk.version;
+        a.isStatic = false;
+        Assert.Null(a.staticChunk);
+        Assert.Contains(reg.batches, x => x.renderers.Contains(a));
+        Assert.Equal(new[] { b }, chunk.renderers);
+        Assert.True(chunk.version > v);
+
+        // Hiding, showing and a new mesh each tell the window to merge the chunk again.
+        foreach (Action change in new Action[] { () => b.enabled = false, () => b.enabled = true, () => b.mesh = Quad("Other") })
+        {
+            v = chunk.version;
+            change();
+            Assert.True(chunk.version > v);
+        }
+        Assert.Same(chunk, b.staticChunk);
+        Assert.Equal(5, reg.rendererCount);
+    }
+
+    [Fact]
+    public void WithoutMergingStaticRenderersBatchLikeAnyOther()
+    {
+        RenderRegistry.mergeStatic = false;
+        try
+        {
+            using var t = new TestRuntime();
+            t.Load(_ => { });
+            var r = Make(Vector3.Zero, Quad("Quad"));
+            Assert.Null(r.staticChunk);
+            Assert.Contains(t.rt.scene.services.Get<RenderRegistry>().batches, x => x.renderers.Contains(r));
+        }
+        finally
+        {
+            RenderRegistry.mergeStatic = true;
+        }
+    }
+}
