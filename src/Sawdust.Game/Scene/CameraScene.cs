@@ -23,6 +23,7 @@ public static class CameraScene
         var overviewCamera = overview.AddComponent(new VirtualCamera { priority = app.overviewOnly ? 1000 : 5, fieldOfView = fov });
         var framer = cam.GetComponent<OverviewCamera>() ?? overview.AddComponent<OverviewCamera>();
         framer.virtualCamera = overviewCamera;
+        framer.clearFog = app.overviewOnly;
 
         // Follows the vehicle once it has one; until then it stays out of the rig's choice.
         var gameplay = new GameObject("Gameplay Camera");

@@ -38,6 +38,8 @@ public sealed class DebugBreaker : MonoComponent
 public sealed class OverviewCamera : MonoComponent
 {
     public Engine.CameraRig.VirtualCamera? virtualCamera;
+    /// <summary>Moves the fog out past the far edge of the map, so a framed map that stays in view is not lost in it.</summary>
+    public bool clearFog;
 
     protected override void Awake() => MapSystem.OnMapLoaded += Frame;
     protected override void OnDestroy() => MapSystem.OnMapLoaded -= Frame;
@@ -49,5 +51,12 @@ public sealed class OverviewCamera : MonoComponent
         var t = virtualCamera != null && !virtualCamera.IsDestroyed ? virtualCamera.transform : transform;
         t.position = centre + new Vector3(0, size * 1.05f, -size * 0.85f);
         t.LookAt(centre + new Vector3(0, 0, size * 0.06f));
+        if (clearFog)
+        {
+            var lighting = gameObject.scene.services.Get<Engine.Rendering.RenderRegistry>().lighting;
+            float far = Vector3.Distance(t.position, centre) + size;
+            lighting.fogStart = Math.Max(lighting.fogStart, far);
+            lighting.fogEnd = Math.Max(lighting.fogEnd, far * 1.5f);
+        }
     }
 }
