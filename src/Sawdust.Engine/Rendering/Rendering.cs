@@ -113,6 +113,15 @@ public sealed class MeshRenderer : Behaviour
     /// </summary>
     public bool isStatic { get => _isStatic; set { if (_isStatic == value) return; _isStatic = value; Rebatch(); } }
 
+    /// <summary>Sets the mesh and the static promise together, regrouping the renderer once.</summary>
+    public void SetMesh(Mesh mesh, bool isStatic)
+    {
+        if (_mesh == mesh && _isStatic == isStatic) return;
+        _mesh = mesh;
+        _isStatic = isStatic;
+        Rebatch();
+    }
+
     /// <summary>The merge group this renderer is drawn with, or null when it is drawn from its batch.</summary>
     public StaticChunk? staticChunk => chunk;
 

@@ -190,11 +190,11 @@ public sealed class BlockComponent : Behaviour
             var (min, max) = boxes[k];
             int faces = isIntact ? VisibleFaces(min, max, hidden) : VoxelMeshes.AllFaces;
             var r = renderersList[k];
-            var mesh = VoxelMeshes.Box(min, max, faces);
+            // A piece with nothing to show leaves the drawing first, so the rest costs nothing.
+            if (faces == 0) r.enabled = false;
             // An untouched block stands still: the window may merge it with its neighbours.
-            r.isStatic = isIntact;
-            if (r.mesh != mesh) r.mesh = mesh;
-            r.enabled = faces != 0;
+            r.SetMesh(VoxelMeshes.Box(min, max, faces), isIntact);
+            if (faces != 0) r.enabled = true;
         }
     }
 
