@@ -245,7 +245,7 @@ public class SawContactTests
 
 public class BlockFacesTests
 {
-    private static readonly Dictionary<char, string> Grass = new() { ['g'] = "#6FC14B" };
+    private static readonly Dictionary<char, string> Grass = new() { ['g'] = "#6FC14B", ['t'] = "#9097A0" };
 
     private static BlockComponent[,] Build(GameHarness h, string[] rows, float spacing = 1f)
     {
@@ -271,10 +271,11 @@ public class BlockFacesTests
     {
         using var h = new GameHarness(mapsCompleted: 2);
         var b = Build(h, ["ggg", "ggg", "ggg"]);
-        // Whatever quarter turn each block took: the top always, outer sides only, nothing underneath or between.
+        // Whatever quarter turn each block took: the top, the open outer sides, and the faces at the gap between the
+        // two slabs only where an open side lets it be seen. Nothing underneath.
         Assert.Equal((1, 0), Faces(b[1, 1]));
-        Assert.Equal((2, 1), Faces(b[1, 0]));
-        Assert.Equal((3, 2), Faces(b[0, 0]));
+        Assert.Equal((3, 2), Faces(b[1, 0]));
+        Assert.Equal((4, 3), Faces(b[0, 0]));
         Assert.False(b[1, 1].renderersList[1].enabled);
         var piece = b[1, 1].renderersList[0];
         var loose = ItemsSystem.i.CreateItem(EItemType.Grass, piece, piece.mesh, piece.transform.position);
@@ -285,15 +286,24 @@ public class BlockFacesTests
         b[1, 1].healthComponent.TakeDamage(new DamageData(1, EDamageType.Default), null);
         Assert.Equal((6, 6), Faces(b[1, 1]));
         Assert.False(b[1, 1].renderersList[0].isStatic, "a hit block shakes: it is no longer standing still");
-        foreach (var edge in new[] { b[1, 0], b[0, 1], b[2, 1], b[1, 2] }) Assert.Equal((3, 2), Faces(edge));
-        Assert.Equal((3, 2), Faces(b[0, 0]));
+        foreach (var edge in new[] { b[1, 0], b[0, 1], b[2, 1], b[1, 2] }) Assert.Equal((4, 3), Faces(edge));
+        Assert.Equal((4, 3), Faces(b[0, 0]));
 
         // The killing hit hands out whole pieces, and the cell it leaves shows its neighbours' sides.
         b[1, 0].healthComponent.TakeDamage(new DamageData(100, EDamageType.Default), null);
-        Assert.Equal((4, 3), Faces(b[0, 0]));
+        Assert.Equal((5, 4), Faces(b[0, 0]));
         var items = h.scene.FindObjectsOfType<ItemComponent>();
         Assert.NotEmpty(items);
         Assert.All(items, i => Assert.Equal(36, i.mainRenderer!.mesh.triangles.Length));
+    }
+
+    [Fact]
+    public void TheGapsBetweenStoneColumnsStayOpenToTheSky()
+    {
+        using var h = new GameHarness(mapsCompleted: 2);
+        var b = Build(h, ["ttt", "ttt", "ttt"]);
+        // Four columns: each shows its top and its two sides at the gaps, even in the middle of the map.
+        Assert.All(b[1, 1].renderersList, r => Assert.Equal(18, r.mesh.triangles.Length));
     }
 
     [Fact]
@@ -301,7 +311,7 @@ public class BlockFacesTests
     {
         using var h = new GameHarness(mapsCompleted: 2);
         var b = Build(h, ["gg"], spacing: 1.5f);
-        Assert.Equal((5, 4), Faces(b[0, 0]));
-        Assert.Equal((5, 4), Faces(b[1, 0]));
+        Assert.Equal((6, 5), Faces(b[0, 0]));
+        Assert.Equal((6, 5), Faces(b[1, 0]));
     }
 }

@@ -168,7 +168,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         var registry = scene.services.TryGet<RenderRegistry>();
         if (registry != _lastRegistry || ++_framesSinceSweep >= 600)
         {
-            // A new scene, or now and then: let go of meshes nobody holds any more.
+            // A new scene, or now and then: let go of meshes nobody holds any more. Merged chunks belong to
+            // one scene, so a new one lets go of them all at once.
+            if (registry != _lastRegistry)
+            {
+                foreach (var (_, merged) in _chunkMeshes) merged.Dispose();
+                _chunkMeshes.Clear();
+            }
             _lastRegistry = registry;
             _framesSinceSweep = 0;
             GpuMesh.Sweep(_meshes);

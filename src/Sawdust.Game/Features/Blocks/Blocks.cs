@@ -199,19 +199,24 @@ public sealed class BlockComponent : Behaviour
     }
 
     /// <summary>
-    /// The faces of one piece box of a unit block (x and z in [-0.5, 0.5], y in [0, 1]) that show while it is untouched:
-    /// the block's top, and its outer sides not in <paramref name="hiddenSides"/>.
+    /// The faces of one piece box of a unit block (x and z in [-0.5, 0.5], y in [0, 1]) that show while it is untouched.
+    /// Outer sides show unless in <paramref name="hiddenSides"/>; the bottom never does. Inner sides face a gap that is
+    /// open to the sky, so they always show; inner tops and bottoms face a gap seen only from an open side.
     /// </summary>
     public static int VisibleFaces(Vector3 min, Vector3 max, int hiddenSides)
     {
         const float e = 1e-4f;
-        int faces = 0;
-        if (max.Y >= 1f - e) faces |= VoxelMeshes.Top;
-        if (max.X >= 0.5f - e) faces |= VoxelMeshes.Right;
-        if (min.X <= -0.5f + e) faces |= VoxelMeshes.Left;
-        if (max.Z >= 0.5f - e) faces |= VoxelMeshes.Front;
-        if (min.Z <= -0.5f + e) faces |= VoxelMeshes.Back;
-        return faces & ~hiddenSides;
+        const int sides = VoxelMeshes.Right | VoxelMeshes.Left | VoxelMeshes.Front | VoxelMeshes.Back;
+        bool open = (sides & ~hiddenSides) != 0;
+        int outer = 0;
+        if (max.X >= 0.5f - e) outer |= VoxelMeshes.Right;
+        if (min.X <= -0.5f + e) outer |= VoxelMeshes.Left;
+        if (max.Z >= 0.5f - e) outer |= VoxelMeshes.Front;
+        if (min.Z <= -0.5f + e) outer |= VoxelMeshes.Back;
+        int faces = (outer & ~hiddenSides) | (sides & ~outer);
+        if (max.Y >= 1f - e || open) faces |= VoxelMeshes.Top;
+        if (min.Y > e && open) faces |= VoxelMeshes.Bottom;
+        return faces;
     }
 
     private (Vector3 min, Vector3 max)[]? Boxes()
