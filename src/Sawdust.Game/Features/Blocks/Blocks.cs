@@ -81,7 +81,8 @@ public sealed class BlockComponent : Behaviour
 
     /// <summary>
     /// Not touched since it was built. An untouched block leaves out the faces nobody can see: against the floor,
-    /// against its own pieces and against untouched neighbours. The first change of health brings them all back.
+    /// against untouched neighbours, and between its own slabs when no open side shows the gap. The first change of
+    /// health brings them all back.
     /// </summary>
     public bool isIntact = true;
     public MapComponent? map;
