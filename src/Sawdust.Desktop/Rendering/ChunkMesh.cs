@@ -30,17 +30,6 @@ internal sealed class ChunkMesh : IDisposable
         return m;
     }
 
-    /// <summary>Frees the merged meshes of chunks nobody holds any more.</summary>
-    public static void Sweep(List<(WeakReference<StaticChunk> owner, ChunkMesh mesh)> owned)
-    {
-        for (int i = owned.Count - 1; i >= 0; i--)
-        {
-            if (owned[i].owner.TryGetTarget(out _)) continue;
-            owned[i].mesh.Dispose();
-            owned.RemoveAt(i);
-        }
-    }
-
     private void Rebuild(StaticChunk chunk)
     {
         Dispose();

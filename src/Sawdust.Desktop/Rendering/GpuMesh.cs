@@ -60,13 +60,14 @@ internal sealed unsafe class GpuMesh : IDisposable
         return g;
     }
 
-    /// <summary>Frees the uploads of meshes the game no longer holds (models of an unloaded scene).</summary>
-    public static void Sweep(List<(WeakReference<Engine.Rendering.Mesh> owner, GpuMesh gpu)> owned)
+    /// <summary>Frees the uploads whose owners the game no longer holds (models and chunks of an unloaded scene).</summary>
+    public static void Sweep<TOwner, TUpload>(List<(WeakReference<TOwner> owner, TUpload upload)> owned)
+        where TOwner : class where TUpload : IDisposable
     {
         for (int i = owned.Count - 1; i >= 0; i--)
         {
             if (owned[i].owner.TryGetTarget(out _)) continue;
-            owned[i].gpu.Dispose();
+            owned[i].upload.Dispose();
             owned.RemoveAt(i);
         }
     }

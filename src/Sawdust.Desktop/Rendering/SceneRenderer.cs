@@ -178,7 +178,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             _lastRegistry = registry;
             _framesSinceSweep = 0;
             GpuMesh.Sweep(_meshes);
-            ChunkMesh.Sweep(_chunkMeshes);
+            GpuMesh.Sweep(_chunkMeshes);
         }
         var camera = registry?.mainCamera;
         if (registry == null || camera == null || camera.IsDestroyed)
@@ -320,8 +320,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void CollectChunks(RenderRegistry registry, in Frustum view, bool withShadows, in Frustum light, ref int main, ref int shadow)
     {
         var gl = RenderMath.ToGl(Matrix4x4.Identity);
-        foreach (var chunk in registry.chunks)
+        var chunks = registry.chunks;
+        for (int c = 0; c < chunks.Count; c++)
         {
+            var chunk = chunks[c];
             if (chunk.renderers.Count == 0) continue;
             var merged = ChunkMesh.Of(chunk, _chunkMeshes);
             var mat = chunk.unlit ? MergedUnlit : MergedLit;

@@ -120,8 +120,8 @@ public class MapComponent : MonoComponent
     /// <summary>Whether the cell holds a standing block that has not been touched since it was built.</summary>
     public bool IsIntactAt(Vector2Int c)
     {
-        if (grid == null || (uint)c.x >= (uint)grid.GetLength(0) || (uint)c.y >= (uint)grid.GetLength(1)) return false;
-        var b = grid[c.x, c.y];
+        if (!InGrid(c)) return false;
+        var b = grid![c.x, c.y];
         return b != null && !b.IsDestroyed && b.isIntact && b.gameObject.activeInHierarchy;
     }
 
@@ -138,10 +138,13 @@ public class MapComponent : MonoComponent
 
     private static readonly Vector2Int[] Neighbours = [new(1, 0), new(-1, 0), new(0, 1), new(0, -1)];
 
+    private bool InGrid(Vector2Int c) =>
+        grid != null && (uint)c.x < (uint)grid.GetLength(0) && (uint)c.y < (uint)grid.GetLength(1);
+
     private void Place(BlockComponent block, Vector2Int cell)
     {
-        if (grid == null || (uint)cell.x >= (uint)grid.GetLength(0) || (uint)cell.y >= (uint)grid.GetLength(1)) return;
-        grid[cell.x, cell.y] = block;
+        if (!InGrid(cell)) return;
+        grid![cell.x, cell.y] = block;
         block.map = this;
         block.cell = cell;
         // Cells come column by column: the cell one column back now has all its neighbours, so each block
