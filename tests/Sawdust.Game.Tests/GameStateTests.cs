@@ -136,6 +136,7 @@ public class CreationOrderTests
         try
         {
             var rt = new Runtime(new RuntimeOptions { saveDirectory = dir, clock = new ManualWallClock() });
+            GameSystem game;
             using (rt)
             {
                 rt.LoadScene("Probe", _ =>
@@ -153,10 +154,16 @@ public class CreationOrderTests
                 Log.Clear();
                 GameSystem.i.SetGameState(EGameState.Gameplay);
                 Assert.Equal(new[] { "manager sees Gameplay", "widget sees Gameplay" }, Log);
+                game = GameSystem.i;
+                rt.LoadScene("Empty", _ => { });
+                Log.Clear();
+                // Destroyed with the scene: raising reaches nobody.
+                game.SetGameState(EGameState.Finish);
+                Assert.Empty(Log);
             }
-            Log.Clear();
-            // Destroyed with the scene: raising reaches nobody.
-            GameSystem.i.SetGameState(EGameState.Finish);
+            // Gone with its runtime: no manager answers any more.
+            Assert.False(Runtime.HasCurrent);
+            game.SetGameState(EGameState.Home);
             Assert.Empty(Log);
         }
         finally

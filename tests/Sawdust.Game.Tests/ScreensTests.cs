@@ -11,9 +11,9 @@ public class ScreensTests
     /// <summary>A screen on its own canvas with <paramref name="n"/> elements, outside the registry.</summary>
     private static MonoScreen Fixture(int n)
     {
-        var screen = UiScene.Screen<MonoScreen>(new GameObject("Fixture Root").transform, EGameState.Null, 0);
+        var screen = Widgets.Screen<MonoScreen>(new GameObject("Fixture Root").transform, EGameState.Null, 0);
         for (int k = 0; k < n; k++)
-            screen.transformsToTween.Add(UiScene.Rect("Element " + k, screen.transform, new(0.5f), new(0.5f), new(0.5f), Vector2.Zero, new(100, 100)));
+            screen.transformsToTween.Add(Widgets.Rect("Element " + k, screen.transform, new(0.5f), new(0.5f), new(0.5f), Vector2.Zero, new(100, 100)));
         return screen;
     }
 

@@ -74,6 +74,16 @@ public sealed class Runtime : IDisposable
 
     public void MakeCurrent() => _current = this;
 
+    private object?[] _locals = new object?[64];
+
+    internal object? GetLocal(int slot) => slot < _locals.Length ? _locals[slot] : null;
+
+    internal void SetLocal(int slot, object? value)
+    {
+        if (slot >= _locals.Length) Array.Resize(ref _locals, Math.Max(slot + 1, _locals.Length * 2));
+        _locals[slot] = value;
+    }
+
     /// <summary>Builds a scene from its recipe: creation steps in group order, then start steps in group order.</summary>
     public void LoadScene(string name, Action<Scene> recipe) => LoadScene(name, s => { recipe(s); return true; });
 

@@ -9,15 +9,16 @@ public static class GameScene
 {
     public static void Build(Scene scene, GameApp app)
     {
+        var b = new SceneBuilder(scene, app);
         var c = app.content;
         var w = app.world;
-        var systems = new GameObject("Systems");
+        var systems = b.systems;
         Add<GameSystem>(systems, g => { g.defaultState = c.game.defaultState; g.debugState = c.game.debugState; });
         Add<SaveSystem>(systems);
         Add<EffectsSystem>(systems);
         Add<SoundsSystem>(systems, s => s.soundTemplate = c.SoundTemplate());
 
-        var environment = new GameObject("Environment");
+        var environment = b.environment.gameObject;
         Add<BlocksSystem>(systems, b => b.config = w.blocks);
         Add<MapSystem>(systems, m =>
         {
@@ -43,8 +44,9 @@ public static class GameScene
         new GameObject("Debug Breaker").AddComponent<DebugBreaker>();
         BuildStage(environment);
         CameraScene.Build(scene, app, systems, scene.Find("Main Camera")!.transform);
-        UiScene.Build(scene, app, systems);
+        UiScene.Build(b);
         RunScene.Build(scene, app, systems);
+        b.Finish();
     }
 
     /// <summary>A manager on its own child object of the systems root, named after its class.</summary>

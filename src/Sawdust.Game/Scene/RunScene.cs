@@ -1,16 +1,15 @@
 using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.UI;
-using static Sawdust.Game.UiScene;
+using static Sawdust.Game.Palette;
+using static Sawdust.Game.Widgets;
+using static Sawdust.Game.CanvasOrder;
 
 namespace Sawdust.Game;
 
 /// <summary>The run's managers and widgets: coins, tasks, the timer and time-out, the result and its report.</summary>
 public static class RunScene
 {
-    // Drawing order: the run's widgets sit over the gameplay screen and under the time-out and finish screens;
-    // the coin counter stays over every screen.
-    public const int RunHudOrder = 1, CoinsOrder = 20;
 
     public static readonly EGameState[] CoinStates =
     [

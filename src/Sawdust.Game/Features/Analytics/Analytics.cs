@@ -41,7 +41,8 @@ public sealed class AnalyticsSystem : MonoSystem
 {
     public SaveData data = null!;
     public ProgressionLog sdk = null!;
-    public static AnalyticsSystem i = null!;
+    private static readonly RuntimeLocal<AnalyticsSystem> _i = new();
+    public static AnalyticsSystem i { get => _i.Value!; private set => _i.Value = value; }
 
     protected override void Awake()
     {

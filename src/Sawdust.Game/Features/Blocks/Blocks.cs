@@ -28,7 +28,8 @@ public sealed class BlocksSystem : MonoSystem
     /// <summary>Colours compare as 8-bit channels, so a picture painted in any tool finds its kind.</summary>
     public readonly Dictionary<Color32, BlockConfig> blocksDictionaryByColor = new();
     public readonly Dictionary<EItemType, int> blocksDictionary = new();
-    public static BlocksSystem i = null!;
+    private static readonly RuntimeLocal<BlocksSystem> _i = new();
+    public static BlocksSystem i { get => _i.Value!; private set => _i.Value = value; }
 
     /// <summary>Blocks destroyed in this scene (for reports).</summary>
     public int destroyedCount { get; private set; }
@@ -94,8 +95,11 @@ public sealed class BlockComponent : Behaviour
     /// <summary>Three emission strengths per template material, for the life of the process.</summary>
     private static readonly Dictionary<Material, Material[]> s_EmissionMaterialCache = new();
 
-    public static event Action<BlockComponent>? OnBlockCreated;
-    public static event Action<BlockComponent>? OnBlockDestroyed;
+    private static readonly RuntimeLocal<Action<BlockComponent>> _onBlockCreated = new();
+
+    public static event Action<BlockComponent>? OnBlockCreated { add => _onBlockCreated.Value += value; remove => _onBlockCreated.Value -= value; }
+    private static readonly RuntimeLocal<Action<BlockComponent>> _onBlockDestroyed = new();
+    public static event Action<BlockComponent>? OnBlockDestroyed { add => _onBlockDestroyed.Value += value; remove => _onBlockDestroyed.Value -= value; }
 
     protected override void Awake()
     {
@@ -144,7 +148,7 @@ public sealed class BlockComponent : Behaviour
         }
     }
 
-    public void OnCreated() => OnBlockCreated?.Invoke(this);
+    public void OnCreated() => _onBlockCreated.Value?.Invoke(this);
     public MeshRenderer? GetRenderer() => renderersList.Count > 0 ? renderersList[0] : null;
     public EItemType GetItemType() => itemType;
     public float GetSlowdown() => slowdown;
@@ -292,7 +296,7 @@ public sealed class BlockComponent : Behaviour
         gameObject.SetActive(false);
         GoalsSystem.Add(EGoalType.DestroyBlocks);
         SoundsSystem.i?.Create3DSound(transform.position, depletedSound, Rand.Range(0.9f, 1.1f), 1f);
-        OnBlockDestroyed?.Invoke(this);
+        _onBlockDestroyed.Value?.Invoke(this);
     }
 }
 
@@ -349,7 +353,8 @@ public sealed class BlinkComponent : MonoComponent
 [CreationGroup(-100)]
 public sealed class FragmentsSystem : MonoSystem
 {
-    public static FragmentsSystem i = null!;
+    private static readonly RuntimeLocal<FragmentsSystem> _i = new();
+    public static FragmentsSystem i { get => _i.Value!; private set => _i.Value = value; }
     public readonly Dictionary<EItemType, Template> particlesDictionary = new();
     public TasksConfig tasksConfig = new();
     private readonly List<(Transform t, Vector3 v, float life)> _live = new();

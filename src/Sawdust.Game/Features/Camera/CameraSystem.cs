@@ -11,7 +11,8 @@ public sealed class CameraSystem : MonoSystem
     public VirtualCamera virtualCamera = null!;
     public FramingTransposer framingTransposer = null!;
     public float tweenTime = 0.4f;
-    public static CameraSystem i = null!;
+    private static readonly RuntimeLocal<CameraSystem> _i = new();
+    public static CameraSystem i { get => _i.Value!; private set => _i.Value = value; }
 
     protected override void Awake()
     {

@@ -29,8 +29,10 @@ public sealed class HealthComponent : MonoComponent
     public event Action<HealthComponent>? OnHealthChanged;
     public event Action<HealthComponent>? OnHealthDamaged;
     public event Action<HealthComponent>? OnHealthDepleted;
-    public static event Action<HealthComponent>? OnHealthDamagedGlobal;
-    public static event Action<HealthComponent>? OnHealthDepletedGlobal;
+    private static readonly RuntimeLocal<Action<HealthComponent>> _onHealthDamagedGlobal = new();
+    public static event Action<HealthComponent>? OnHealthDamagedGlobal { add => _onHealthDamagedGlobal.Value += value; remove => _onHealthDamagedGlobal.Value -= value; }
+    private static readonly RuntimeLocal<Action<HealthComponent>> _onHealthDepletedGlobal = new();
+    public static event Action<HealthComponent>? OnHealthDepletedGlobal { add => _onHealthDepletedGlobal.Value += value; remove => _onHealthDepletedGlobal.Value -= value; }
 
     /// <summary>Raised by the start step so a health bar can be made for it.</summary>
     public static Func<HealthComponent, object?>? CreateHealthbar;
@@ -55,7 +57,7 @@ public sealed class HealthComponent : MonoComponent
         if (DamageSystem.i != null && !DamageSystem.i.IsDestroyed && !DamageSystem.i.IsDamageable(this)) return;
         SetAmount(health - currentDamage.Amount);
         OnHealthDamaged?.Invoke(this);
-        OnHealthDamagedGlobal?.Invoke(this);
+        _onHealthDamagedGlobal.Value?.Invoke(this);
     }
 
     public void SetAmount(int amount)
@@ -68,7 +70,7 @@ public sealed class HealthComponent : MonoComponent
         {
             isDead = true;
             OnHealthDepleted?.Invoke(this);
-            OnHealthDepletedGlobal?.Invoke(this);
+            _onHealthDepletedGlobal.Value?.Invoke(this);
         }
     }
 
@@ -138,8 +140,10 @@ public sealed class DamageSystem : MonoSystem
 {
     public DamageConfig config = new();
     public readonly Dictionary<EDamageType, DamageProfile> damageDictionary = new();
-    public static DamageSystem i = null!;
-    public static event Action<HealthComponent>? OnDamageBlocked;
+    private static readonly RuntimeLocal<DamageSystem> _i = new();
+    public static DamageSystem i { get => _i.Value!; private set => _i.Value = value; }
+    private static readonly RuntimeLocal<Action<HealthComponent>> _onDamageBlocked = new();
+    public static event Action<HealthComponent>? OnDamageBlocked { add => _onDamageBlocked.Value += value; remove => _onDamageBlocked.Value -= value; }
 
     /// <summary>Every creature that flees from threats.</summary>
     public static readonly HashSet<IFleeing> Fleeing = new();
@@ -165,7 +169,7 @@ public sealed class DamageSystem : MonoSystem
         int shown = ExperienceSystem.CurrentLevel + 1;
         if (shown < target.level)
         {
-            OnDamageBlocked?.Invoke(target);
+            _onDamageBlocked.Value?.Invoke(target);
             return false;
         }
         return true;

@@ -19,7 +19,8 @@ public sealed class EffectsSystem : MonoSystem
 {
     public List<EffectData> effectsList = new();
     public readonly Dictionary<Template, EffectData> effectsDictionary = new();
-    public static EffectsSystem i = null!;
+    private static readonly RuntimeLocal<EffectsSystem> _i = new();
+    public static EffectsSystem i { get => _i.Value!; private set => _i.Value = value; }
 
     private ScenePool _pool = null!;
 

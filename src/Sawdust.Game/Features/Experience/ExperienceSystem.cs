@@ -7,8 +7,10 @@ namespace Sawdust.Game;
 public sealed class ExperienceSystem : MonoSystem
 {
     public int level;
-    public static ExperienceSystem i = null!;
-    public static event Action<int>? OnLevelUp;
+    private static readonly RuntimeLocal<ExperienceSystem> _i = new();
+    public static ExperienceSystem i { get => _i.Value!; private set => _i.Value = value; }
+    private static readonly RuntimeLocal<Action<int>> _onLevelUp = new();
+    public static event Action<int>? OnLevelUp { add => _onLevelUp.Value += value; remove => _onLevelUp.Value -= value; }
 
     /// <summary>The run's level, 0 when no experience manager is live.</summary>
     public static int CurrentLevel => i != null && !i.IsDestroyed ? i.level : 0;
@@ -20,6 +22,6 @@ public sealed class ExperienceSystem : MonoSystem
     {
         level++;
         GoalsSystem.Add(EGoalType.LevelUp);
-        OnLevelUp?.Invoke(level);
+        _onLevelUp.Value?.Invoke(level);
     }
 }

@@ -26,9 +26,12 @@ public sealed class FinishSystem : MonoSystem
     public Result[] results = [];
     public FinishScreen screen = null!;
     public Result? result;
-    public static FinishSystem i = null!;
+    private static readonly RuntimeLocal<FinishSystem> _i = new();
+    public static FinishSystem i { get => _i.Value!; private set => _i.Value = value; }
 
-    public static event Action<Result>? OnResultUpdated;
+    private static readonly RuntimeLocal<Action<Result>> _onResultUpdated = new();
+
+    public static event Action<Result>? OnResultUpdated { add => _onResultUpdated.Value += value; remove => _onResultUpdated.Value -= value; }
 
     /// <summary>Stands in for an empty row list: no stars.</summary>
     public static readonly Result Fallback = new() { Title = "Time's up!" };
@@ -89,7 +92,7 @@ public sealed class FinishSystem : MonoSystem
         float t = TimerSystem.i != null && !TimerSystem.i.IsDestroyed ? TimerSystem.i.GetTime().x : 60f;
         result = Choose(results, t);
         screen.SetResult(result);
-        OnResultUpdated?.Invoke(result);
+        _onResultUpdated.Value?.Invoke(result);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[{0}] Finish with {1} stars! Time left: {2:F1}, Title: {3}", name, result.Stars, t, result.Title));
         SoundsSystem.i?.Create2DSound(result.Sound, 1f, 1f);
         HapticsSystem.i?.VibrateHardPositive();

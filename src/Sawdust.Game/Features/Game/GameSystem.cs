@@ -11,12 +11,17 @@ public sealed class GameSystem : MonoSystem
     public EGameState defaultState = EGameState.Home;
     public EGameState currentState;
     public EGameState debugState = EGameState.DebugDefeat;
-    public static GameSystem i = null!;
+    private static readonly RuntimeLocal<GameSystem> _i = new();
+    public static GameSystem i { get => _i.Value!; private set => _i.Value = value; }
     public EGameState lastState;
 
-    public static event Action<EGameState>? OnStateChanged;
-    public static event Action<EGameState>? OnPreStateChanged;
-    public static event Action<EGameState>? OnPostStateChanged;
+    private static readonly RuntimeLocal<Action<EGameState>> _onStateChanged = new();
+
+    public static event Action<EGameState>? OnStateChanged { add => _onStateChanged.Value += value; remove => _onStateChanged.Value -= value; }
+    private static readonly RuntimeLocal<Action<EGameState>> _onPreStateChanged = new();
+    public static event Action<EGameState>? OnPreStateChanged { add => _onPreStateChanged.Value += value; remove => _onPreStateChanged.Value -= value; }
+    private static readonly RuntimeLocal<Action<EGameState>> _onPostStateChanged = new();
+    public static event Action<EGameState>? OnPostStateChanged { add => _onPostStateChanged.Value += value; remove => _onPostStateChanged.Value -= value; }
 
     protected override void Awake()
     {
@@ -38,9 +43,9 @@ public sealed class GameSystem : MonoSystem
         if (inputState == currentState) return;
         lastState = currentState;
         currentState = inputState;
-        OnPreStateChanged?.Invoke(inputState);
-        OnStateChanged?.Invoke(inputState);
-        OnPostStateChanged?.Invoke(inputState);
+        _onPreStateChanged.Value?.Invoke(inputState);
+        _onStateChanged.Value?.Invoke(inputState);
+        _onPostStateChanged.Value?.Invoke(inputState);
     }
 
     public bool IsCurrentState(EGameState inputState) => inputState == currentState;

@@ -32,10 +32,14 @@ public sealed class GarageSystem : MonoSystem
     public GarageConfig config = new();
     public GarageData data = null!;
     public readonly Dictionary<EEquipmentCategory, Dictionary<int, EquipmentConfig>> equipmentDictionary = new();
-    public static GarageSystem i = null!;
+    private static readonly RuntimeLocal<GarageSystem> _i = new();
+    public static GarageSystem i { get => _i.Value!; private set => _i.Value = value; }
 
-    public static event Action<EquipmentConfig>? OnEquipmentInstalled;
-    public static event Action<EquipmentConfig>? OnEquipmentPurchased;
+    private static readonly RuntimeLocal<Action<EquipmentConfig>> _onEquipmentInstalled = new();
+
+    public static event Action<EquipmentConfig>? OnEquipmentInstalled { add => _onEquipmentInstalled.Value += value; remove => _onEquipmentInstalled.Value -= value; }
+    private static readonly RuntimeLocal<Action<EquipmentConfig>> _onEquipmentPurchased = new();
+    public static event Action<EquipmentConfig>? OnEquipmentPurchased { add => _onEquipmentPurchased.Value += value; remove => _onEquipmentPurchased.Value -= value; }
 
     protected override void Awake()
     {
@@ -74,6 +78,6 @@ public sealed class GarageSystem : MonoSystem
         return GetConfig(category, index) ?? GetConfig(category, 0);
     }
 
-    internal static void RaiseInstalled(EquipmentConfig config) => OnEquipmentInstalled?.Invoke(config);
-    internal static void RaisePurchased(EquipmentConfig config) => OnEquipmentPurchased?.Invoke(config);
+    internal static void RaiseInstalled(EquipmentConfig config) => _onEquipmentInstalled.Value?.Invoke(config);
+    internal static void RaisePurchased(EquipmentConfig config) => _onEquipmentPurchased.Value?.Invoke(config);
 }

@@ -46,7 +46,8 @@ public sealed class GoalsSystem : MonoSystem
     public GoalsData data = new();
     public GoalsConfig config = new();
     public readonly Dictionary<EGoalType, GoalConfig> configsDictionary = new();
-    public static GoalsSystem i = null!;
+    private static readonly RuntimeLocal<GoalsSystem> _i = new();
+    public static GoalsSystem i { get => _i.Value!; private set => _i.Value = value; }
 
     protected override void Awake()
     {

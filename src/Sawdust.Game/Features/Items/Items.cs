@@ -26,9 +26,13 @@ public class ItemComponent : MonoComponent
     public float nextAvailable;
     public const float availableDelay = 0.8f;
 
-    public static event Action<ItemComponent>? OnItemEnabled;
-    public static event Action<ItemComponent>? OnItemCollided;
-    public static event Action<ItemComponent>? OnItemDisabled;
+    private static readonly RuntimeLocal<Action<ItemComponent>> _onItemEnabled = new();
+
+    public static event Action<ItemComponent>? OnItemEnabled { add => _onItemEnabled.Value += value; remove => _onItemEnabled.Value -= value; }
+    private static readonly RuntimeLocal<Action<ItemComponent>> _onItemCollided = new();
+    public static event Action<ItemComponent>? OnItemCollided { add => _onItemCollided.Value += value; remove => _onItemCollided.Value -= value; }
+    private static readonly RuntimeLocal<Action<ItemComponent>> _onItemDisabled = new();
+    public static event Action<ItemComponent>? OnItemDisabled { add => _onItemDisabled.Value += value; remove => _onItemDisabled.Value -= value; }
 
     public virtual void OnProcessed() { }
     public virtual void OnCollisionEnabled() { }
@@ -71,20 +75,20 @@ public class ItemComponent : MonoComponent
             mainRigidbody.useGravity = true;
             mainRigidbody.isKinematic = false;
         }
-        OnItemEnabled?.Invoke(this);
+        _onItemEnabled.Value?.Invoke(this);
     }
 
     protected override void OnDisable()
     {
         Tweens.Kill(transform);
-        OnItemDisabled?.Invoke(this);
+        _onItemDisabled.Value?.Invoke(this);
     }
 
     protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.collider.isTrigger || isCollided) return;
         isCollided = true;
-        OnItemCollided?.Invoke(this);
+        _onItemCollided.Value?.Invoke(this);
     }
 
     public bool IsGrabbed() => isGrabbed;
@@ -117,9 +121,13 @@ public sealed class ItemsSystem : MonoSystem
     /// <summary>The player's pickup zone once a vehicle is spawned.</summary>
     public IItemZone? pickupZone;
 
-    public static ItemsSystem i = null!;
-    public static event Action<EItemType>? OnItemAdded;
-    public static event Action<ItemComponent>? OnItemCreated;
+    private static readonly RuntimeLocal<ItemsSystem> _i = new();
+
+    public static ItemsSystem i { get => _i.Value!; private set => _i.Value = value; }
+    private static readonly RuntimeLocal<Action<EItemType>> _onItemAdded = new();
+    public static event Action<EItemType>? OnItemAdded { add => _onItemAdded.Value += value; remove => _onItemAdded.Value -= value; }
+    private static readonly RuntimeLocal<Action<ItemComponent>> _onItemCreated = new();
+    public static event Action<ItemComponent>? OnItemCreated { add => _onItemCreated.Value += value; remove => _onItemCreated.Value -= value; }
 
     /// <summary>Units picked up in this run, whole units only.</summary>
     public int pickedThisRun { get; private set; }
@@ -171,7 +179,7 @@ public sealed class ItemsSystem : MonoSystem
             body.AddForce(launch * f, ForceMode.Impulse);
             body.AddTorque(new Vector3(sx, sy, sz) * g, ForceMode.Impulse);
         }
-        OnItemCreated?.Invoke(item);
+        _onItemCreated.Value?.Invoke(item);
         AutograbItem(item, false);
         return item;
     }
@@ -221,7 +229,7 @@ public sealed class ItemsSystem : MonoSystem
         var items = data.ItemsDataDictionary;
         items.TryGetValue(inputType, out var v);
         items[inputType] = (int)Math.Clamp((long)v + inputAmount, 0, int.MaxValue);
-        OnItemAdded?.Invoke(inputType);
+        _onItemAdded.Value?.Invoke(inputType);
     }
 
     public int GetAmount(EItemType inputType) => data.ItemsDataDictionary.TryGetValue(inputType, out var v) ? v : 0;
@@ -273,7 +281,8 @@ public sealed class SandSystem : MonoSystem
     public Vector3[] offsets = [];
     public Material sandMaterial = null!;
     public PoolComponent poolComponent = null!;
-    public static SandSystem i = null!;
+    private static readonly RuntimeLocal<SandSystem> _i = new();
+    public static SandSystem i { get => _i.Value!; private set => _i.Value = value; }
 
     protected override void Awake()
     {

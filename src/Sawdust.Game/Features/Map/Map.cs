@@ -29,7 +29,9 @@ public class MapComponent : MonoComponent
     /// <summary>Pixels with alpha below this share of 255 are empty.</summary>
     public float alphaThreshold = 0.25f;
 
-    public static event Action<MapComponent>? OnMapBuilt;
+    private static readonly RuntimeLocal<Action<MapComponent>> _onMapBuilt = new();
+
+    public static event Action<MapComponent>? OnMapBuilt { add => _onMapBuilt.Value += value; remove => _onMapBuilt.Value -= value; }
 
     protected override void Awake()
     {
@@ -89,7 +91,7 @@ public class MapComponent : MonoComponent
                 blockPositions.Clear();
                 _blockCells.Clear();
                 ApplyFacesUpTo(int.MaxValue);
-                OnMapBuilt?.Invoke(this);
+                _onMapBuilt.Value?.Invoke(this);
                 isLoaded = true;
                 isBuilding = false;
                 yield break;
@@ -240,9 +242,12 @@ public sealed class MapSystem : MonoSystem
     public MapComponent? mapComponent;
     public readonly Queue<Transform> transformsQueue = new();
     public readonly Dictionary<EItemType, int> itemsDictinary = new();
-    public static MapSystem i = null!;
+    private static readonly RuntimeLocal<MapSystem> _i = new();
+    public static MapSystem i { get => _i.Value!; private set => _i.Value = value; }
 
-    public static event Action<MapComponent>? OnMapLoaded;
+    private static readonly RuntimeLocal<Action<MapComponent>> _onMapLoaded = new();
+
+    public static event Action<MapComponent>? OnMapLoaded { add => _onMapLoaded.Value += value; remove => _onMapLoaded.Value -= value; }
 
     /// <summary>The caption as last set.</summary>
     public string caption { get; private set; } = "";
@@ -265,7 +270,7 @@ public sealed class MapSystem : MonoSystem
         mapComponent = go.GetComponent<MapComponent>();
         caption = template == debugMap ? "Debug Level" : string.Format("Level {0}", SaveSystem.i.data.WorldData.MapsCompleted + 1);
         if (levelText != null) levelText.text = caption;
-        if (mapComponent != null) OnMapLoaded?.Invoke(mapComponent);
+        if (mapComponent != null) _onMapLoaded.Value?.Invoke(mapComponent);
     }
 
     public bool IsLoaded() => mapComponent != null && !mapComponent.IsDestroyed && mapComponent.isLoaded;

@@ -29,7 +29,9 @@ public sealed class MenuButtonUI : MonoComponent
     public static readonly Vector2 InactiveSize = new(160, 160);
     public static readonly Vector2 ActiveIconPosition = new(0, 64);
 
-    public static event Action<MenuButtonUI>? OnButtonUsed;
+    private static readonly RuntimeLocal<Action<MenuButtonUI>> _onButtonUsed = new();
+
+    public static event Action<MenuButtonUI>? OnButtonUsed { add => _onButtonUsed.Value += value; remove => _onButtonUsed.Value -= value; }
 
     protected override void Awake()
     {
@@ -64,7 +66,7 @@ public sealed class MenuButtonUI : MonoComponent
         }
         GameSystem.i.SetGameState(state);
         HapticsSystem.i.VibrateClick();
-        OnButtonUsed?.Invoke(this);
+        _onButtonUsed.Value?.Invoke(this);
     }
 
     public void OnStateChanged(EGameState inputState) => SetActive(inputState == state);

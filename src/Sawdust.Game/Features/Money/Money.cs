@@ -37,15 +37,19 @@ public sealed class MoneySystem : MonoSystem
     public RectTransform dropletsHolder = null!;
     public int debugAmountToAdd = 100;
     public EMoneyType debugTypeToAdd = EMoneyType.Coins;
-    public static MoneySystem i = null!;
+    private static readonly RuntimeLocal<MoneySystem> _i = new();
+    public static MoneySystem i { get => _i.Value!; private set => _i.Value = value; }
     public SaveData saveData = null!;
     public float tweenTime = 0.4f;
     public readonly Dictionary<EMoneyType, MoneyData> moneyDataDictionary = new();
 
     public const int MaxDroplets = 24;
 
-    public static event Action<EMoneyType>? OnMoneyChanged;
-    public static event Action<EMoneyType, int>? OnMoneyAdded;
+    private static readonly RuntimeLocal<Action<EMoneyType>> _onMoneyChanged = new();
+
+    public static event Action<EMoneyType>? OnMoneyChanged { add => _onMoneyChanged.Value += value; remove => _onMoneyChanged.Value -= value; }
+    private static readonly RuntimeLocal<Action<EMoneyType, int>> _onMoneyAdded = new();
+    public static event Action<EMoneyType, int>? OnMoneyAdded { add => _onMoneyAdded.Value += value; remove => _onMoneyAdded.Value -= value; }
 
     private ScenePool _pool = null!;
 
@@ -81,7 +85,7 @@ public sealed class MoneySystem : MonoSystem
         if (!moneyDataDictionary.TryGetValue(inputType, out var row)) return;
         int stored = Math.Max(0, inputAmount);
         saveData.MoneyDataDictionary[inputType] = stored;
-        OnMoneyChanged?.Invoke(inputType);
+        _onMoneyChanged.Value?.Invoke(inputType);
         row.Tween?.Kill(true);
         var text = row.Panel?.GetText();
         row.Tween = Tweens.Float(row.TweenAmount, stored, inputTime, v =>
@@ -98,7 +102,7 @@ public sealed class MoneySystem : MonoSystem
     {
         if (!moneyDataDictionary.ContainsKey(inputType)) return;
         SetMoney(inputType, SaturatingAdd(GetAmount(inputType), inputAmount), tweenTime, tweenTime);
-        OnMoneyAdded?.Invoke(inputType, inputAmount);
+        _onMoneyAdded.Value?.Invoke(inputType, inputAmount);
     }
 
     public static int SaturatingAdd(int balance, int amount) => (int)Math.Clamp((long)balance + amount, 0L, int.MaxValue);

@@ -16,7 +16,9 @@ public sealed class PickupComponent : MonoComponent, IItemZone
     public readonly Dictionary<EItemType, float> progressDictionary = new();
     public const float tweenTime = 0.4f;
 
-    public static event Action<EItemType>? OnItemPickedUp;
+    private static readonly RuntimeLocal<Action<EItemType>> _onItemPickedUp = new();
+
+    public static event Action<EItemType>? OnItemPickedUp { add => _onItemPickedUp.Value += value; remove => _onItemPickedUp.Value -= value; }
 
     protected override void Awake() => ItemComponent.OnItemDisabled += OnItemDisabled;
     protected override void OnDestroy() => ItemComponent.OnItemDisabled -= OnItemDisabled;
@@ -92,7 +94,7 @@ public sealed class PickupComponent : MonoComponent, IItemZone
         SoundsSystem.i?.Create2DSound(sound, Rand.Range(0.9f, 1.1f), 1f);
         ItemsSystem.i?.AddPendingItem(k, 1);
         if (TasksSystem.i != null && !TasksSystem.i.IsDestroyed) TasksSystem.i.AddProgress(k, 1);
-        OnItemPickedUp?.Invoke(k);
+        _onItemPickedUp.Value?.Invoke(k);
     }
 
     private void OnItemDisabled(ItemComponent item) => itemsHashset.Remove(item);

@@ -13,7 +13,8 @@ public sealed class MessageSystem : MonoSystem
     public AudioClip? sound;
     public Text text = null!;
     public float tweenTime = 0.4f;
-    public static MessageSystem i = null!;
+    private static readonly RuntimeLocal<MessageSystem> _i = new();
+    public static MessageSystem i { get => _i.Value!; private set => _i.Value = value; }
 
     protected override void Awake()
     {

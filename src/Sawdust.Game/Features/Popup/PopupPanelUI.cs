@@ -21,7 +21,9 @@ public sealed class PopupPanelUI : MonoComponent
     public Color defaultColor;
     public float tweenTime = 0.4f;
 
-    public static event Action? OnPopupClicked;
+    private static readonly RuntimeLocal<Action> _onPopupClicked = new();
+
+    public static event Action? OnPopupClicked { add => _onPopupClicked.Value += value; remove => _onPopupClicked.Value -= value; }
 
     protected override void Awake()
     {
@@ -67,6 +69,6 @@ public sealed class PopupPanelUI : MonoComponent
         if (!ScreensSystem.i.IsButtonAvailable(okButton)) return;
         SoundsSystem.i.Create2DSound(closeSound, 1f, 1f);
         HapticsSystem.i.VibrateSoftPositive();
-        OnPopupClicked?.Invoke();
+        _onPopupClicked.Value?.Invoke();
     }
 }

@@ -9,9 +9,12 @@ public sealed class PopupSystem : MonoSystem
 {
     public PopupPanelUI popupPanel = null!;
     public Action? action;
-    public static PopupSystem i = null!;
+    private static readonly RuntimeLocal<PopupSystem> _i = new();
+    public static PopupSystem i { get => _i.Value!; private set => _i.Value = value; }
 
-    public static event Action? OnPopupClosed;
+    private static readonly RuntimeLocal<Action> _onPopupClosed = new();
+
+    public static event Action? OnPopupClosed { add => _onPopupClosed.Value += value; remove => _onPopupClosed.Value -= value; }
 
     /// <summary>Grows with every pop-up asked for, so a confirm can tell whether its action opened another one.</summary>
     private int _requests;
@@ -42,6 +45,6 @@ public sealed class PopupSystem : MonoSystem
         int before = _requests;
         pending?.Invoke();
         if (_requests == before) popupPanel.Show(false);
-        OnPopupClosed?.Invoke();
+        _onPopupClosed.Value?.Invoke();
     }
 }

@@ -7,10 +7,13 @@ namespace Sawdust.Game;
 public sealed class SaveSystem : MonoSystem
 {
     public SaveData data = new();
-    public static SaveSystem i = null!;
+    private static readonly RuntimeLocal<SaveSystem> _i = new();
+    public static SaveSystem i { get => _i.Value!; private set => _i.Value = value; }
     public const string saveString = "save_data";
 
-    public static event Action? OnSaveLoaded;
+    private static readonly RuntimeLocal<Action> _onSaveLoaded = new();
+
+    public static event Action? OnSaveLoaded { add => _onSaveLoaded.Value += value; remove => _onSaveLoaded.Value -= value; }
 
     protected override void Awake()
     {
@@ -37,7 +40,7 @@ public sealed class SaveSystem : MonoSystem
     {
         var store = gameObject.scene.runtime.store;
         data = store.Has(saveString) && store.TryLoad<SaveData>(saveString, out var loaded) ? loaded.Normalize() : new SaveData();
-        OnSaveLoaded?.Invoke();
+        _onSaveLoaded.Value?.Invoke();
     }
 
     protected override void OnApplicationQuit() => Save();

@@ -26,8 +26,11 @@ public class MonoScreen : MonoComponent
     /// <summary>Extra delay of the last element's scale-in when <see cref="isDelayingLast"/>.</summary>
     public const float LastElementDelay = 2.4f;
 
-    public static event Action<MonoScreen>? OnScreenShown;
-    public static event Action<MonoScreen>? OnScreenHidden;
+    private static readonly RuntimeLocal<Action<MonoScreen>> _onScreenShown = new();
+
+    public static event Action<MonoScreen>? OnScreenShown { add => _onScreenShown.Value += value; remove => _onScreenShown.Value -= value; }
+    private static readonly RuntimeLocal<Action<MonoScreen>> _onScreenHidden = new();
+    public static event Action<MonoScreen>? OnScreenHidden { add => _onScreenHidden.Value += value; remove => _onScreenHidden.Value -= value; }
 
     private int _pendingHides;
 
@@ -65,7 +68,7 @@ public class MonoScreen : MonoComponent
                 .SetDelay(inputIsInstant ? 0f : delay)
                 .SetUpdate(true);
         }
-        OnScreenShown?.Invoke(this);
+        _onScreenShown.Value?.Invoke(this);
     }
 
     public virtual void Hide(bool inputIsInstant)
@@ -88,7 +91,7 @@ public class MonoScreen : MonoComponent
                 });
         }
         if (_pendingHides == 0 && !isQuickHide) OnHidden();
-        OnScreenHidden?.Invoke(this);
+        _onScreenHidden.Value?.Invoke(this);
     }
 
     public virtual void OnHidden() => SetCanvas(false);

@@ -11,7 +11,8 @@ public sealed class ScreensSystem : MonoSystem
     /// <summary>The root under which the screens lie.</summary>
     public Transform canvas = null!;
     public readonly Dictionary<EGameState, MonoScreen> screensDictionary = new();
-    public static ScreensSystem i = null!;
+    private static readonly RuntimeLocal<ScreensSystem> _i = new();
+    public static ScreensSystem i { get => _i.Value!; private set => _i.Value = value; }
 
     protected override void Awake()
     {

@@ -16,7 +16,8 @@ public sealed class SettingsSystem : MonoSystem
     public Button showButton = null!;
     public Button closeButton = null!;
     public List<SettingsComponent> settingsList = new();
-    public static SettingsSystem i = null!;
+    private static readonly RuntimeLocal<SettingsSystem> _i = new();
+    public static SettingsSystem i { get => _i.Value!; private set => _i.Value = value; }
     public bool isOpen;
     public Color backgroundColor;
     public float tweenTime = 0.4f;

@@ -5,7 +5,8 @@ namespace Sawdust.Game;
 /// <summary>Haptic feedback; on exactly while its object is active.</summary>
 public sealed class HapticsSystem : Behaviour
 {
-    public static HapticsSystem i = null!;
+    private static readonly RuntimeLocal<HapticsSystem> _i = new();
+    public static HapticsSystem i { get => _i.Value!; private set => _i.Value = value; }
 
     protected override void Awake() => i = this;
 

@@ -19,7 +19,8 @@ public sealed class SoundsSystem : MonoSystem
 {
     public const int PoolSize = 64;
     public Template soundTemplate = null!;
-    public static SoundsSystem i = null!;
+    private static readonly RuntimeLocal<SoundsSystem> _i = new();
+    public static SoundsSystem i { get => _i.Value!; private set => _i.Value = value; }
 
     private ScenePool _pool = null!;
 

@@ -85,17 +85,23 @@ public sealed class TasksSystem : MonoSystem
     public readonly Dictionary<EItemType, TaskConfig> configsDictionary = new();
     public readonly Dictionary<EItemType, TaskPanelUI> panelsDicitonary = new();
     public float tweenTime = 0.4f;
-    public static TasksSystem i = null!;
+    private static readonly RuntimeLocal<TasksSystem> _i = new();
+    public static TasksSystem i { get => _i.Value!; private set => _i.Value = value; }
 
     /// <summary>Tasks finished in this run.</summary>
     public int finishedCount { get; private set; }
     /// <summary>Whether <see cref="OnTasksCompleted"/> has been raised in this run; it is raised once.</summary>
     public bool isCompleted { get; private set; }
 
-    public static event Action? OnTasksGenerated;
-    public static event Action<EItemType>? OnTaskProgressed;
-    public static event Action<EItemType>? OnTaskFinished;
-    public static event Action? OnTasksCompleted;
+    private static readonly RuntimeLocal<Action> _onTasksGenerated = new();
+
+    public static event Action? OnTasksGenerated { add => _onTasksGenerated.Value += value; remove => _onTasksGenerated.Value -= value; }
+    private static readonly RuntimeLocal<Action<EItemType>> _onTaskProgressed = new();
+    public static event Action<EItemType>? OnTaskProgressed { add => _onTaskProgressed.Value += value; remove => _onTaskProgressed.Value -= value; }
+    private static readonly RuntimeLocal<Action<EItemType>> _onTaskFinished = new();
+    public static event Action<EItemType>? OnTaskFinished { add => _onTaskFinished.Value += value; remove => _onTaskFinished.Value -= value; }
+    private static readonly RuntimeLocal<Action> _onTasksCompleted = new();
+    public static event Action? OnTasksCompleted { add => _onTasksCompleted.Value += value; remove => _onTasksCompleted.Value -= value; }
 
     private ScenePool _pool = null!;
     private readonly Dictionary<TaskPanelUI, Template> _panelTemplates = new();
@@ -151,7 +157,7 @@ public sealed class TasksSystem : MonoSystem
         var kinds = tasksList.Select(t => t.Type).Distinct().ToList();
         if (ItemsSystem.i != null && !ItemsSystem.i.IsDestroyed) ItemsSystem.i.TrackKinds(kinds);
         gameObject.scene.FindObjectOfType<PickupPanelUI>(true)?.CreateLabels(kinds, GetConfig);
-        OnTasksGenerated?.Invoke();
+        _onTasksGenerated.Value?.Invoke();
     }
 
     public void CreateTask()
@@ -190,7 +196,7 @@ public sealed class TasksSystem : MonoSystem
         task.Progress.x = (int)Math.Clamp((long)task.Progress.x + inputAmount, 0, task.Progress.y);
         card.UpdateProgress();
         card.GetRectTransform().PositiveFeedbackSmall();
-        OnTaskProgressed?.Invoke(inputType);
+        _onTaskProgressed.Value?.Invoke(inputType);
         if (task.Progress.x < task.Progress.y) return;
 
         finishedCount++;
@@ -201,7 +207,7 @@ public sealed class TasksSystem : MonoSystem
         tasksList.Remove(task);
         tasksDictionary.Remove(inputType);
         panelsDicitonary.Remove(inputType);
-        OnTaskFinished?.Invoke(inputType);
+        _onTaskFinished.Value?.Invoke(inputType);
         if (tasksList.Count == 0 && waitingList.Count == 0 && ItemsSystem.i != null && !ItemsSystem.i.IsDestroyed) ItemsSystem.i.HideItems();
         card.Hide(() => OnCardClosed(card));
     }
@@ -214,7 +220,7 @@ public sealed class TasksSystem : MonoSystem
         if (tasksList.Count == 0 && waitingList.Count == 0 && finishedCount > 0 && !isCompleted)
         {
             isCompleted = true;
-            OnTasksCompleted?.Invoke();
+            _onTasksCompleted.Value?.Invoke();
         }
         CreateTask();
     }

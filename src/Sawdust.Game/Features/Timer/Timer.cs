@@ -22,10 +22,14 @@ public sealed class TimerSystem : MonoSystem
     public float nextSecond;
     public int defaultTime = 300;
     public float tweenTime = 0.4f;
-    public static TimerSystem i = null!;
+    private static readonly RuntimeLocal<TimerSystem> _i = new();
+    public static TimerSystem i { get => _i.Value!; private set => _i.Value = value; }
 
-    public static event Action? OnTimerStarted;
-    public static event Action? OnTimerComplete;
+    private static readonly RuntimeLocal<Action> _onTimerStarted = new();
+
+    public static event Action? OnTimerStarted { add => _onTimerStarted.Value += value; remove => _onTimerStarted.Value -= value; }
+    private static readonly RuntimeLocal<Action> _onTimerComplete = new();
+    public static event Action? OnTimerComplete { add => _onTimerComplete.Value += value; remove => _onTimerComplete.Value -= value; }
 
     protected override void Awake()
     {
@@ -85,7 +89,7 @@ public sealed class TimerSystem : MonoSystem
             timer.x = 0;
             isPaused = true;
             timerPanel.UpdateTime(timer.x, timer.y);
-            OnTimerComplete?.Invoke();
+            _onTimerComplete.Value?.Invoke();
         }
     }
 
@@ -114,7 +118,7 @@ public sealed class TimerSystem : MonoSystem
         isPaused = false;
         nextSecond = 0;
         timerPanel.UpdateTime(timer.x, timer.y);
-        OnTimerStarted?.Invoke();
+        _onTimerStarted.Value?.Invoke();
     }
 
     public void StopTimer()
@@ -189,7 +193,8 @@ public sealed class TimeoutSystem : MonoSystem
     public AudioClip? timeoutSound;
     public TimeoutScreen screen = null!;
     public bool isClicked;
-    public static TimeoutSystem i = null!;
+    private static readonly RuntimeLocal<TimeoutSystem> _i = new();
+    public static TimeoutSystem i { get => _i.Value!; private set => _i.Value = value; }
 
     protected override void Awake()
     {

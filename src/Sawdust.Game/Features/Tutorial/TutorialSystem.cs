@@ -9,7 +9,8 @@ public sealed class TutorialSystem : MonoSystem
 {
     /// <summary>The one button the tutorial points at, or none.</summary>
     public Button? button;
-    public static TutorialSystem? i;
+    private static readonly RuntimeLocal<TutorialSystem> _i = new();
+    public static TutorialSystem? i { get => _i.Value; set => _i.Value = value; }
 
     protected override void Awake() => i = this;
 }

@@ -80,12 +80,16 @@ public class FloatingJoystick : MonoComponent
 /// <summary>The game's joystick: a hint pulse until the first touch, shown and hidden by other features.</summary>
 public sealed class GameplayJoystick : FloatingJoystick
 {
-    public static GameplayJoystick i = null!;
+    private static readonly RuntimeLocal<GameplayJoystick> _i = new();
+    public static GameplayJoystick i { get => _i.Value!; private set => _i.Value = value; }
     public RectTransform? hint;
     private bool _hintPlaying;
 
-    public static event Action? OnJoystickDown;
-    public static event Action? OnJoystickUp;
+    private static readonly RuntimeLocal<Action> _onJoystickDown = new();
+
+    public static event Action? OnJoystickDown { add => _onJoystickDown.Value += value; remove => _onJoystickDown.Value -= value; }
+    private static readonly RuntimeLocal<Action> _onJoystickUp = new();
+    public static event Action? OnJoystickUp { add => _onJoystickUp.Value += value; remove => _onJoystickUp.Value -= value; }
 
     protected override void Awake() => i = this;
 
@@ -115,13 +119,13 @@ public sealed class GameplayJoystick : FloatingJoystick
     {
         base.OnPress(screen);
         StopHint();
-        OnJoystickDown?.Invoke();
+        _onJoystickDown.Value?.Invoke();
     }
 
     protected override void OnRelease()
     {
         base.OnRelease();
-        OnJoystickUp?.Invoke();
+        _onJoystickUp.Value?.Invoke();
     }
 
     /// <summary>Shows or hides the joystick; input goes back to zero without a release event.</summary>

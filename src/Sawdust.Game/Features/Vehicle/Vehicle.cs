@@ -117,9 +117,12 @@ public sealed class PlayerSystem : MonoSystem
     public const float tweenTime = 0.4f;
     /// <summary>The camera rig's follow target is set through this.</summary>
     public Action<Transform>? setFollowTarget;
-    public static PlayerSystem i = null!;
+    private static readonly RuntimeLocal<PlayerSystem> _i = new();
+    public static PlayerSystem i { get => _i.Value!; private set => _i.Value = value; }
 
-    public static event Action<VehicleComponent>? OnPlayerSpawned;
+    private static readonly RuntimeLocal<Action<VehicleComponent>> _onPlayerSpawned = new();
+
+    public static event Action<VehicleComponent>? OnPlayerSpawned { add => _onPlayerSpawned.Value += value; remove => _onPlayerSpawned.Value -= value; }
 
     protected override void Awake()
     {
@@ -145,6 +148,6 @@ public sealed class PlayerSystem : MonoSystem
         if (ItemsSystem.i != null && !ItemsSystem.i.IsDestroyed) ItemsSystem.i.pickupZone = pickup;
         BlinkComponent.PlayerPosition = () => vehicle != null && !vehicle.IsDestroyed ? vehicle.transform.position : null;
         setFollowTarget?.Invoke(vehicle.transform);
-        OnPlayerSpawned?.Invoke(vehicle);
+        _onPlayerSpawned.Value?.Invoke(vehicle);
     }
 }

@@ -36,7 +36,8 @@ public sealed class WorldSystem : MonoSystem
     public IWorldScreen? screen;
     public WorldData data = null!;
     public readonly Dictionary<int, WorldConfig> worldsDictionary = new();
-    public static WorldSystem i = null!;
+    private static readonly RuntimeLocal<WorldSystem> _i = new();
+    public static WorldSystem i { get => _i.Value!; private set => _i.Value = value; }
 
     protected override void Awake()
     {

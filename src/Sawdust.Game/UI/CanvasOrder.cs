@@ -1,0 +1,14 @@
+namespace Sawdust.Game;
+
+/// <summary>Drawing order of the root canvases and of the screens that sit over the gameplay screen.</summary>
+public static class CanvasOrder
+{
+    // Screens over the gameplay screen.
+    public const int UpgradesOrder = 2, TimeoutOrder = 3, FinishOrder = 4;
+    // The run's widgets sit over the gameplay screen and under the time-out and finish screens.
+    public const int RunHudOrder = 1;
+    public const int MenuOrder = 10;
+    // The coin counter stays over every screen.
+    public const int CoinsOrder = 20;
+    public const int PopupOrder = 30, SettingsOrder = 40, HudOrder = 50;
+}
