@@ -1,14 +1,19 @@
 using System.Numerics;
 using Sawdust.Engine;
+using Sawdust.Engine.UI;
 using Sawdust.Game;
 
+// With --tour it plays the first two maps, presses the finish button after each, opens the Worlds screen from the
+// menu bar and starts map 3 (buttons are found by name in the headless scene and clicked at their centres).
 // Plays the first map headless, steering through the joystick toward the nearest block of a shown task,
 // and writes the pointer script it used. The window replays it exactly:
 //   dotnet run --project tools/Sawdust.DriveScript -- drive.txt 3
 //   dotnet run --project src/Sawdust.Desktop -c Release -- --fixed-step --seed 3 --input drive.txt
+bool tour = args.Contains("--tour");
+args = args.Where(a => a != "--tour").ToArray();
 if (args.Length < 1)
 {
-    Console.WriteLine("usage: Sawdust.DriveScript OUTPUT [SEED] [SECONDS]");
+    Console.WriteLine("usage: Sawdust.DriveScript OUTPUT [SEED] [SECONDS] [--tour]");
     return 2;
 }
 string output = args[0];
@@ -19,15 +24,63 @@ try
 {
     using var rt = new Runtime(new RuntimeOptions { saveDirectory = dir, clock = new ManualWallClock(), random = new SeededRandom(seed) });
     new GameApp(rt).Start();
-    var script = new List<string> { $"# drive on the first map, seed {seed}" };
+    var script = new List<string> { tour ? $"# play maps 1 and 2, then start map 3 from the Worlds screen, seed {seed}" : $"# drive on the first map, seed {seed}" };
     int frame = 0;
     void Step() { rt.Step(1f / 60f); frame++; }
+    void Wait(float s) { for (int k = 0; k < s * 60; k++) Step(); }
+    // A click at a widget's centre, found by name in the headless scene: down one frame, up the next.
+    void Click(string widget)
+    {
+        var at = UiTestDriver.ScreenCenter(rt, widget);
+        at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
+        script.Add($"{frame + 1} down {at.X} {at.Y} # {widget}");
+        rt.input.Enqueue(InputEvent.PointerDown(at));
+        Step();
+        script.Add($"{frame + 1} up {at.X} {at.Y}");
+        rt.input.Enqueue(InputEvent.PointerUp(at));
+        Step();
+    }
     Step();
     Step();
+    int runs = tour ? 2 : 1;
+    for (int run = 0; run < runs; run++)
+    {
+        Drive(rt, script, ref frame, Step, seconds);
+        if (!tour) break;
+        if (GameSystem.i.currentState != EGameState.Finish) throw new InvalidOperationException($"Map {run + 1} did not finish ({GameSystem.i.currentState}).");
+        Wait(6f);
+        int loads = rt.sceneLoads;
+        Click("Finish Button");
+        for (int k = 0; k < 120 && rt.sceneLoads == loads; k++) Step();
+        Wait(1f);
+    }
+    if (tour)
+    {
+        Wait(1.5f);
+        Click("Worlds Button");
+        Wait(2.5f);
+        script.Add($"# frame {frame}: the Worlds screen");
+        Click("Start Button");
+        Wait(3f);
+        script.Add($"# frame {frame}: map 3 in play ({MapSystem.i.GetMap()?.mapName})");
+    }
+    File.WriteAllLines(output, script);
+    Console.WriteLine($"{GameSystem.i.currentState} at frame {frame}; map {MapSystem.i.GetMap()?.mapName}; {script.Count - 1} lines written to {output}");
+    return 0;
+}
+finally
+{
+    try { Directory.Delete(dir, true); } catch (IOException) { }
+}
+
+// Steers toward the nearest block of a shown task until the run leaves Gameplay or the time is up.
+static void Drive(Runtime rt, List<string> script, ref int frame, Action step, float seconds)
+{
     var vehicle = PlayerSystem.i.GetVehicle() ?? throw new InvalidOperationException("No vehicle spawned.");
     var centre = new Vector2(270, 720);
     bool down = false;
     BlockComponent? target = null;
+    int start = frame;
     for (int f = 0; f < seconds * 60 && GameSystem.i.currentState == EGameState.Gameplay; f++)
     {
         var kinds = TasksSystem.i.GetTasks().Select(t => t.Type).ToHashSet();
@@ -47,16 +100,14 @@ try
             script.Add($"{frame + 1} move {p.X} {p.Y}");
             rt.input.Enqueue(InputEvent.PointerMove(p));
         }
-        Step();
+        step();
     }
-    if (down) script.Add($"{frame + 1} up {centre.X} {centre.Y}");
-    File.WriteAllLines(output, script);
-    Console.WriteLine($"{GameSystem.i.currentState} at frame {frame}; {script.Count - 1} events written to {output}");
-    return 0;
-}
-finally
-{
-    try { Directory.Delete(dir, true); } catch (IOException) { }
+    if (down)
+    {
+        script.Add($"{frame + 1} up {centre.X} {centre.Y}");
+        rt.input.Enqueue(InputEvent.PointerUp(centre));
+        step();
+    }
 }
 
 // The nearest block of a tasked kind at least 2.5 units away, so the saw in front can reach it.
