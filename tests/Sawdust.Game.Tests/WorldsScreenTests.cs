@@ -54,7 +54,7 @@ public class WorldsScreenTests
             Assert.Equal(label.completedColor, pips[0].filler.color);
             Assert.True(Screen.startButton.interactable);
 
-            Assert.True(h.Click("Start Button"));
+            Assert.True(h.Click("World Start Button"));
             h.Step(2);
             Assert.Equal(EGameState.Gameplay, GameSystem.i.currentState);
             var map = MapSystem.i.GetMap();
@@ -86,7 +86,7 @@ public class WorldsScreenTests
             Assert.Equal(0.25f, Screen.GetPreviewByIndex(0)!.icon.color.a, 3);
 
             // A press on the start button does nothing: no map, still on the Worlds screen.
-            h.Click("Start Button");
+            h.Click("World Start Button");
             WorldSystem.i.OnStartClicked();
             h.Step(2);
             Assert.Equal(EGameState.Worlds, GameSystem.i.currentState);
@@ -104,7 +104,7 @@ public class WorldsScreenTests
             using (var h = WithProgress(dir, 6, 4))
             {
                 OpenWorlds(h);
-                h.Click("Start Button");
+                h.Click("World Start Button");
                 h.Step(2);
                 Assert.Equal(EGameState.Gameplay, GameSystem.i.currentState);
                 WorldSystem.i.AddProgress();  // the finish screen counts the won map
@@ -128,7 +128,7 @@ public class WorldsScreenTests
                 Assert.All(pips, p => Assert.True(p.IsFilled()));
                 Assert.All(pips, p => Assert.Equal(Screen.worldLabel.completedColor, p.filler.color));
                 Assert.True(Screen.startButton.interactable);
-                h.Click("Start Button");
+                h.Click("World Start Button");
                 h.Step(2);
                 Assert.Equal(EGameState.Gameplay, GameSystem.i.currentState);
                 Assert.Contains(MapSystem.i.GetMap()!.mapName, WorldSystem.i.config.Worlds[0].Maps.Select(m => m.name));

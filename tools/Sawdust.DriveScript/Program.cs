@@ -60,7 +60,7 @@ try
         Click("Worlds Button");
         Wait(2.5f);
         script.Add($"# frame {frame}: the Worlds screen");
-        Click("Start Button");
+        Click("World Start Button");
         Wait(3f);
         script.Add($"# frame {frame}: map 3 in play ({MapSystem.i.GetMap()?.mapName})");
     }

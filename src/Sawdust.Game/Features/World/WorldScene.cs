@@ -75,7 +75,7 @@ public static class WorldScene
 
     private static Button BuildStartButton(Transform parent)
     {
-        var rt = Rect("Start Button", parent, new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, -1440), new(560, 170));
+        var rt = Rect("World Start Button", parent, new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, -1440), new(560, 170));
         var bg = Img(rt, Green, 85);
         bg.outlineWidth = 8;
         bg.outlineColor = Hex("#2A9A55");
