@@ -4,7 +4,7 @@ using Sawdust.Engine.UI;
 using Sawdust.Game;
 
 // With --tour it plays the first two maps, presses the finish button after each, opens the Worlds screen from the
-// menu bar and starts map 3 (buttons are found by name in the headless scene and clicked at their centres).
+// menu bar, starts map 3, plays it, opens the Goals screen and claims the cleared-maps goal (buttons are found by name in the headless scene and clicked at their centres).
 // Plays the first map headless, steering through the joystick toward the nearest block of a shown task,
 // and writes the pointer script it used. The window replays it exactly:
 //   dotnet run --project tools/Sawdust.DriveScript -- drive.txt 3
@@ -63,6 +63,23 @@ try
         Click("World Start Button");
         Wait(3f);
         script.Add($"# frame {frame}: map 3 in play ({MapSystem.i.GetMap()?.mapName})");
+        // Map 3 won opens the Goals button; the cleared-maps goal is ready by then.
+        Drive(rt, script, ref frame, Step, seconds);
+        if (GameSystem.i.currentState == EGameState.Finish)
+        {
+            Wait(6f);
+            int loads = rt.sceneLoads;
+            Click("Finish Button");
+            for (int k = 0; k < 120 && rt.sceneLoads == loads; k++) Step();
+            Wait(2.5f);
+            Click("Goals Button");
+            Wait(2.5f);
+            script.Add($"# frame {frame}: the Goals screen");
+            Click("Screens/Goals Screen/Goals List/Content/CompleteLevels Goal/Body/Claim Button");
+            Wait(0.4f);
+            script.Add($"# frame {frame}: coins flying from the claim");
+            Wait(2f);
+        }
     }
     File.WriteAllLines(output, script);
     Console.WriteLine($"{GameSystem.i.currentState} at frame {frame}; map {MapSystem.i.GetMap()?.mapName}; {script.Count - 1} lines written to {output}");

@@ -16,6 +16,7 @@ public sealed class GameContent
     public ContentLoader loader { get; }
     public GameConfig game { get; }
     public SoundBank sounds { get; }
+    public MusicBank music { get; }
     public TasksConfig tasks { get; }
     public TasksFile tasksFile { get; }
     public MoneyFile money { get; }
@@ -31,6 +32,7 @@ public sealed class GameContent
         loader = new ContentLoader(directory);
         game = loader.LoadConfig<GameConfig>("game");
         sounds = SoundBank.Load(loader);
+        music = MusicBank.Load(loader);
         var blockKinds = loader.LoadConfig<BlocksFile>("blocks").Blocks?.Select(b => b.ItemType) ?? [];
         (tasksFile, tasks) = TasksFile.Load(loader, blockKinds);
         TaskIcons.Register(tasks);

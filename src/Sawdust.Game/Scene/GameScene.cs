@@ -26,6 +26,7 @@ public static class GameScene
             if (app.useDebugMap) m.debugMap = w.debugMap;
         });
         Add<WorldSystem>(systems, x => x.config = w.worlds);
+        MusicScene.Build(b);
         PlayScene.Build(scene, app, systems, environment.transform);
         Add<DamageSystem>(systems);
         Add<ExperienceSystem>(systems);
@@ -45,6 +46,7 @@ public static class GameScene
         BuildStage(environment);
         CameraScene.Build(scene, app, systems, scene.Find("Main Camera")!.transform);
         WorldScene.Build(b);
+        GoalsScene.Build(b);
         UiScene.Build(b);
         RunScene.Build(scene, app, systems);
         b.Finish();
@@ -93,6 +95,10 @@ public static class GameScene
             ["coins"] = Live(SaveSystem.i) && SaveSystem.i.data.MoneyDataDictionary.TryGetValue(EMoneyType.Coins, out var coins) ? coins : 0,
             ["playerLevel"] = Live(WorldSystem.i) ? WorldSystem.i.GetLevel() : 1,
             ["sceneLoads"] = rt.sceneLoads,
+            ["world"] = Live(WorldSystem.i) ? WorldSystem.i.data.CurrentWorld : 0,
+            ["goalsClaimable"] = Live(GoalsSystem.i) ? GoalsSystem.i.ClaimableCount() : 0,
+            ["musicPlaylist"] = Live(MusicSystem.i) ? MusicSystem.i.PlayingPlaylist() : null,
+            ["goalsClaimed"] = Live(GoalsSystem.i) ? GoalsSystem.i.TotalClaims() : 0,
         };
     }
 }

@@ -19,7 +19,7 @@ public static class WorldScene
         var header = Header(screen.transform, "Worlds", Icon.Worlds);
 
         // The list: a full-width viewport whose content lays the cards in a row, padded so the ends can be centred.
-        var view = Rect("World List", screen.transform, new(0, 1), new(1, 1), new(0.5f, 0.5f), new(0, -650), new(0, 700));
+        var view = Rect("World List", screen.transform, new(0, 1), new(1, 1), new(0.5f, 0.5f), new(0, -690), new(0, 700));
         Img(view, new Color(1, 1, 1, 0.001f));
         var content = Rect("Content", view, new(0, 0), new(0, 1), new(0, 0.5f), Vector2.Zero, Vector2.Zero);
         // Padding at least half of any wide window minus half a card, so the first and last cards can sit in the middle.
@@ -54,7 +54,7 @@ public static class WorldScene
 
     private static WorldLabelUI BuildLabel(Transform parent)
     {
-        var panel = Rect("World Label", parent, new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, -1165), new(860, 280));
+        var panel = Rect("World Label", parent, new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, -1195), new(860, 280));
         Shadowed(Img(panel, Panel, 60), new Vector2(0, -10), 20);
         var title = Label("Title", panel, "", 80, Ink);
         title.rectTransform.Set(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -24), new(-60, 100));
@@ -75,7 +75,7 @@ public static class WorldScene
 
     private static Button BuildStartButton(Transform parent)
     {
-        var rt = Rect("World Start Button", parent, new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, -1440), new(560, 170));
+        var rt = Rect("World Start Button", parent, new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, -1460), new(560, 170));
         var bg = Img(rt, Green, 85);
         bg.outlineWidth = 8;
         bg.outlineColor = Hex("#2A9A55");
