@@ -17,6 +17,7 @@ public static class GameScene
         Add<SaveSystem>(systems);
         Add<EffectsSystem>(systems);
         Add<SoundsSystem>(systems, s => s.soundTemplate = c.SoundTemplate());
+        FpsScene.Build(b);
 
         var environment = b.environment.gameObject;
         Add<BlocksSystem>(systems, b => b.config = w.blocks);
@@ -98,6 +99,7 @@ public static class GameScene
             ["world"] = Live(WorldSystem.i) ? WorldSystem.i.data.CurrentWorld : 0,
             ["goalsClaimable"] = Live(GoalsSystem.i) ? GoalsSystem.i.ClaimableCount() : 0,
             ["musicPlaylist"] = Live(MusicSystem.i) ? MusicSystem.i.PlayingPlaylist() : null,
+            ["fps"] = Live(FpsSystem.i) ? (int)MathF.Round(FpsSystem.i.average) : 0,
             ["goalsClaimed"] = Live(GoalsSystem.i) ? GoalsSystem.i.TotalClaims() : 0,
         };
     }
