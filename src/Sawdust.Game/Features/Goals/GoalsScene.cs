@@ -15,9 +15,12 @@ public static class GoalsScene
     {
         var screen = Screen<GoalsScreen>(b.screens, EGameState.Goals, 0);
         screen.tweenDelayTime = 0.06f;
+        DriftingPattern.Add(screen.transform, new Vector2(-0.02f, 0.03f));
         var header = Header(screen.transform, "Goals", Icon.Goals);
+        var target = header.Find("Header Icon")?.Find("Icon");
+        target?.gameObject.AddComponent(new DestriptionArtIcon { enableScaling = true, minScale = 0.9f, maxScale = 1.1f, scaleFrequency = 0.8f });
 
-        var view = Rect("Goals List", screen.transform, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -300), new(1020, 1340));
+        var view = Rect("Goals List", screen.transform, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -372), new(1020, 1300));
         Img(view, new Color(1, 1, 1, 0.001f));
         view.gameObject.AddComponent<RectMask>();
         var content = Rect("Content", view, new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, Vector2.Zero);
@@ -27,7 +30,7 @@ public static class GoalsScene
             childAlignment = TextAnchor.UpperCenter, spacing = 22, padding = new RectOffset(0, 0, 16, 40),
         });
         content.gameObject.AddComponent(new ContentSizeFitter { horizontalFit = ContentSizeFitter.FitMode.Unconstrained, verticalFit = ContentSizeFitter.FitMode.PreferredSize });
-        view.gameObject.AddComponent(new ScrollRect { content = content, horizontal = false });
+        screen.scrollRect = view.gameObject.AddComponent(new ScrollRect { content = content, horizontal = false });
 
         screen.goalTemplate = RowTemplate();
         screen.goalsHolder = content;
@@ -62,8 +65,9 @@ public static class GoalsScene
         Img(badge, TealLight, 65).raycastTarget = false;
         var icon = IconImage(Rect("Icon", badge, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(84, 84)), null, Color.white);
 
-        var title = Label("Title", body, "", 50, Ink);
+        var title = Label("Title", body, "", 44, Ink);
         title.alignment = TextAnchor.MiddleLeft;
+        title.wrap = false;
         title.rectTransform.Set(new(0, 1), new(1, 1), new(0, 1), new(184, -22), new(-184 - 290, 70));
 
         var bar = Rect("Bar", body, new(0, 0), new(1, 0), new(0, 0), new(184, 34), new(-184 - 290, 56));

@@ -12,6 +12,8 @@ public sealed class GoalsScreen : MonoScreen
     public RectTransform goalsHolder = null!;
     public readonly List<GoalPanelUI> panelsList = new();
     public readonly Dictionary<EGoalType, GoalPanelUI> panelsDictionary = new();
+    /// <summary>The list's scroll view: back to the top, where the fullest rows are, each time the screen opens.</summary>
+    public ScrollRect? scrollRect;
 
     public void CreateGoals(IEnumerable<GoalConfig> inputGoals)
     {
@@ -38,6 +40,12 @@ public sealed class GoalsScreen : MonoScreen
     {
         foreach (var panel in panelsList) panel.UpdateProgress(false);
         UpdateGoalsOrder();
+        if (scrollRect != null)
+        {
+            LayoutRebuilder.ForceRebuildLayoutImmediate(goalsHolder);
+            scrollRect.StopMovement();
+            scrollRect.ScrollToTop();
+        }
     }
 
     /// <summary>Fullest rows first; rows of equal fullness keep their configured order (a stable sort).</summary>

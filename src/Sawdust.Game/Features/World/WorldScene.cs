@@ -16,7 +16,18 @@ public static class WorldScene
     {
         var screen = Screen<WorldScreen>(b.screens, EGameState.Worlds, 0);
         screen.tweenDelayTime = 0.06f;
+        DriftingPattern.Add(screen.transform, new Vector2(0.02f, 0.035f));
         var header = Header(screen.transform, "Worlds", Icon.Worlds);
+        // The globe in the header turns slowly.
+        var globe = header.Find("Header Icon")?.Find("Icon");
+        if (globe != null)
+        {
+            var spin = globe.gameObject.AddComponent<Animator>();
+            spin.AddState("Spin", (t, time) => t.localEulerAngles = new Vector3(0, 0, -40f * time));
+            spin.Play("Spin");
+            globe.gameObject.AddComponent(new AnimatorSpeed { speed = 0.6f });
+        }
+        screen.gameObject.AddComponent(new ComponentApplier { sourceObject = header.gameObject });
 
         // The list: a full-width viewport whose content lays the cards in a row, padded so the ends can be centred.
         var view = Rect("World List", screen.transform, new(0, 1), new(1, 1), new(0.5f, 0.5f), new(0, -690), new(0, 700));
@@ -81,7 +92,8 @@ public static class WorldScene
         bg.outlineColor = Hex("#2A9A55");
         Shadowed(bg, new Vector2(0, -10), 18);
         var button = rt.gameObject.AddComponent<Button>();
-        IconImage(Rect("Icon", rt, new(0, 0.5f), new(0, 0.5f), new(0.5f, 0.5f), new(120, 0), new(96, 96)), UiIcons.Get(Icon.Play), Color.white);
+        var icon = IconImage(Rect("Icon", rt, new(0, 0.5f), new(0, 0.5f), new(0.5f, 0.5f), new(120, 0), new(96, 96)), UiIcons.Get(Icon.Play), Color.white);
+        icon.gameObject.AddComponent(new DestriptionArtIcon { enableMovement = true, minPosition = -8, maxPosition = 8, moveFrequency = 1.2f });
         var text = Label("Text", rt, "Play", 88, Color.white);
         text.rectTransform.Set(new(0, 0), new(1, 1), new(0.5f, 0.5f), new(50, 4), Vector2.Zero);
         text.shadowColor = new Color(0, 0, 0, 0.25f);
@@ -105,7 +117,8 @@ public static class WorldScene
         lockBg.outlineWidth = 10;
         lockBg.outlineColor = Panel;
         lockBg.raycastTarget = false;
-        IconImage(Rect("Icon", locker, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 6), new(130, 130)), UiIcons.Get(Icon.Lock), Color.white);
+        var lockIcon = IconImage(Rect("Icon", locker, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 6), new(130, 130)), UiIcons.Get(Icon.Lock), Color.white);
+        lockIcon.gameObject.AddComponent(new DestriptionArtIcon { enablePingPongRotation = true, minAngle = -10, maxAngle = 10, pingPongRotationSpeed = 1.4f });
         card.gameObject.AddComponent(new WorldPreviewUI { icon = icon, button = button, lockerTransform = locker });
         return card.gameObject;
     });
