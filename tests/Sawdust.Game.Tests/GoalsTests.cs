@@ -132,6 +132,10 @@ public class GoalsScreenTests
             Assert.Equal(string.Format(levels.GetConfig().Format, 2 * step), levels.titleText.text);
             Assert.Equal(goals.inactiveColor, levels.buttonImage.color);
             Assert.Equal(1, Badge.currentAmount);
+            var report = GameScene.Report(h.rt);
+            Assert.Equal(1, report["goalsClaimable"]);
+            Assert.Equal(1, report["goalsClaimed"]);
+            Assert.Equal(0, report["world"]);
 
             // A second press on the row that is no longer ready pays nothing and shakes it.
             h.StepSeconds(1f);
