@@ -26,6 +26,8 @@ public static class GameScene
             if (app.useDebugMap) m.debugMap = w.debugMap;
         });
         Add<WorldSystem>(systems, x => x.config = w.worlds);
+        GarageScene.Build(b);
+        PreviewScene.Build(b);
         PlayScene.Build(scene, app, systems, environment.transform);
         Add<DamageSystem>(systems);
         Add<ExperienceSystem>(systems);
