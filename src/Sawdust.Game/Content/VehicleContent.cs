@@ -104,7 +104,7 @@ public sealed class VehicleContent
             var model = models[e.Model];
             return tab.Category == EEquipmentCategory.Vehicle
                 ? (VehicleTemplate(e, model), DisplayTemplate(e, model, VehicleDisplayScale))
-                : (WeaponTemplate(e, model), DisplayTemplate(e, model, WeaponDisplayScale));
+                : (WeaponTemplate(e, model), StandingDisplayTemplate(e, model, WeaponDisplayScale));
         });
         foreach (var tab in garage)
             foreach (var entry in tab.Equipment)
@@ -183,7 +183,9 @@ public sealed class VehicleContent
     }
 
     private const float VehicleDisplayScale = 1.2f;
-    private const float WeaponDisplayScale = 1.6f;
+    private const float WeaponDisplayScale = 1.5f;
+    /// <summary>How far a saw on show is tipped towards the viewer, in degrees.</summary>
+    private const float WeaponDisplayTilt = 62f;
 
     /// <summary>
     /// The model alone, for menus: no controller, no pickup zone, no saw that cuts, no engine sound. Every object is on
@@ -196,6 +198,33 @@ public sealed class VehicleContent
         SetLayer(go.transform, Layers.Preview);
         return go;
     });
+
+    /// <summary>A flat model (a saw) stood up on its edge above the turntable, centred, so its blade faces the viewer.</summary>
+    private static Template StandingDisplayTemplate(EquipmentData0 e, VoxelModel model, float scale)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var part in model.parts)
+        {
+            min = Vector3.Min(min, part.mesh.boundsMin + part.pivot);
+            max = Vector3.Max(max, part.mesh.boundsMax + part.pivot);
+        }
+        if (min.X > max.X) { min = Vector3.Zero; max = Vector3.Zero; }
+        var centre = (min + max) / 2f;
+        float radius = MathF.Max(max.X - min.X, max.Z - min.Z) / 2f * scale;
+        return new Template($"Display {e.Title}", () =>
+        {
+            var go = new GameObject($"Display {e.Title}");
+            var tilt = new GameObject("Tilt", go.transform);
+            tilt.transform.localPosition = new Vector3(0, radius + 0.25f, 0);
+            tilt.transform.localEulerAngles = new Vector3(WeaponDisplayTilt, 0, 0);
+            var m = model.Instantiate("Model", tilt.transform);
+            m.transform.localScale = new Vector3(scale);
+            m.transform.localPosition = -centre * scale;
+            SetLayer(go.transform, Layers.Preview);
+            return go;
+        });
+    }
 
     private static void SetLayer(Transform t, int layer)
     {

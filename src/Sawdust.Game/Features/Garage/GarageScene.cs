@@ -10,7 +10,7 @@ namespace Sawdust.Game;
 public static class GarageScene
 {
     /// <summary>The preview area's size in reference pixels; the preview texture keeps its aspect.</summary>
-    public static readonly Vector2 PreviewSize = new(936, 600);
+    public static readonly Vector2 PreviewSize = new(936, 540);
 
     public static void Build(SceneBuilder b)
     {
@@ -39,10 +39,10 @@ public static class GarageScene
         var header = Header(screen.transform, "Garage", Icon.Garage);
 
         // The preview card: the entry's title over the turning model.
-        var card = Rect("Preview Card", screen.transform, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -296), new(980, 750));
+        var card = Rect("Preview Card", screen.transform, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -366), new(980, 660));
         Shadowed(Img(card, Panel, 56), new Vector2(0, -12), 24);
         var title = Label("Preview Title", card, "", 68, Ink);
-        title.rectTransform.Set(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -16), new(-60, 100));
+        title.rectTransform.Set(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -8), new(-60, 96));
         var stage = Rect("Preview", card, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 22), PreviewSize);
         Img(stage, PreviewBackground, 40).raycastTarget = false;
         var view = Rect("Preview View", stage, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
@@ -55,9 +55,9 @@ public static class GarageScene
         touch.gameObject.AddComponent<PreviewButtonUI>();
 
         // The buy/equip button and, in its place while the entry is locked, the warning.
-        var action = Rect("Action", screen.transform, new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, -1136), new(600, 150));
-        var buttonRt = Rect("Buy Button", action, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(560, 150));
-        var buttonBg = Img(buttonRt, Hex(colors.Buy), 75);
+        var action = Rect("Action", screen.transform, new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, -1112), new(600, 140));
+        var buttonRt = Rect("Buy Button", action, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(560, 140));
+        var buttonBg = Img(buttonRt, Hex(colors.Buy), 70);
         buttonBg.outlineWidth = 6;
         buttonBg.outlineColor = new Color(1, 1, 1, 0.9f);
         Shadowed(buttonBg, new Vector2(0, -10), 16);
@@ -74,15 +74,15 @@ public static class GarageScene
         warning.shadowOffset = new Vector2(0, -6);
 
         // The tabs.
-        var tabsRow = Rect("Tabs", screen.transform, new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, -1296), new(980, 116));
+        var tabsRow = Rect("Tabs", screen.transform, new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, -1255), new(980, 110));
         Row(tabsRow, TextAnchor.MiddleCenter, 28);
         var tabActive = Hex(colors.TabActive);
         var tabInactive = Hex(colors.TabInactive);
         var categories = new List<GarageCategoryUI>();
         foreach (var tab in tabs)
         {
-            var rt = Rect(tab.Title + " Tab", tabsRow, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(440, 116));
-            var bg = Img(rt, tabInactive, 58);
+            var rt = Rect(tab.Title + " Tab", tabsRow, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(440, 110));
+            var bg = Img(rt, tabInactive, 55);
             bg.outlineWidth = 6;
             bg.outlineColor = new Color(1, 1, 1, 0.9f);
             Shadowed(bg, new Vector2(0, -8), 12);
@@ -100,10 +100,10 @@ public static class GarageScene
         }
 
         // The tiles of the tab shown.
-        var panels = Rect("Tiles", screen.transform, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -1378), new(980, 300));
+        var panels = Rect("Tiles", screen.transform, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -1330), new(980, 270));
         panels.gameObject.AddComponent(new GridLayoutGroup
         {
-            cellSize = new Vector2(300, 290), spacing = new Vector2(40, 24), childAlignment = TextAnchor.UpperCenter,
+            cellSize = new Vector2(300, 270), spacing = new Vector2(40, 24), childAlignment = TextAnchor.UpperCenter,
             constraint = GridLayoutGroup.Constraint.FixedColumnCount, constraintCount = 3,
         });
 
@@ -131,14 +131,14 @@ public static class GarageScene
     private static Template TileTemplate(Color frameColor) => new("Equipment Tile", () =>
     {
         var rt = RectTransform.Create("Equipment Tile");
-        rt.sizeDelta = new Vector2(300, 290);
+        rt.sizeDelta = new Vector2(300, 270);
         var frame = Img(rt, frameColor, 44);
         Shadowed(frame, new Vector2(0, -8), 14);
         var button = rt.gameObject.AddComponent<Button>();
         var bgRt = Rect("Background", rt, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-20, -20));
         var bg = Img(bgRt, Color.white, 36);
         bg.raycastTarget = false;
-        var iconRt = Rect("Icon", bgRt, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -8), new(200, 200));
+        var iconRt = Rect("Icon", bgRt, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -6), new(190, 190));
         var icon = IconImage(iconRt, null, Color.white);
 
         var price = Rect("Price", bgRt, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 12), new(220, 64));

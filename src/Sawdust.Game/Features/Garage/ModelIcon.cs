@@ -57,7 +57,7 @@ public static class ModelIcon
                 var normal = Vector3.Normalize(Vector3.TransformNormal(mesh.normals[i0], view));
                 if (normal.Z > 0.05f) continue; // facing away
                 var c = mesh.colors != null ? mesh.colors[i0] : new Color32(255, 255, 255, 255);
-                float lit = 0.55f + 0.55f * MathF.Max(0f, Vector3.Dot(normal, lightView));
+                float lit = 0.72f + 0.45f * MathF.Max(0f, Vector3.Dot(normal, lightView));
                 var rgb = new Vector4(MathF.Min(1f, c.r / 255f * lit), MathF.Min(1f, c.g / 255f * lit), MathF.Min(1f, c.b / 255f * lit), 1f);
                 Fill(ToPixel(mesh.vertices[i0] + part.pivot), ToPixel(mesh.vertices[i1] + part.pivot), ToPixel(mesh.vertices[i2] + part.pivot), rgb, depth, colour, n);
             }

@@ -40,7 +40,7 @@ public static class PreviewScene
         rimRenderer.material = new Material("Turntable Rim", Widgets.Hex("#1E7A8C"));
 
         var camGo = new GameObject("Preview Camera", stage.transform);
-        camGo.transform.localPosition = new Vector3(0, 3.1f, -7.2f);
+        camGo.transform.localPosition = new Vector3(0, 3.3f, -7.9f);
         camGo.transform.LookAt(StagePosition + new Vector3(0, 0.55f, 0));
         var camera = camGo.AddComponent(new Camera
         {
