@@ -47,8 +47,12 @@ public static class GarageScene
         Img(stage, PreviewBackground, 40).raycastTarget = false;
         var view = Rect("Preview View", stage, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         view.gameObject.AddComponent(new RawImage { raycastTarget = false });
-        var hint = Label("Preview Hint", stage, "Drag to turn", 38, new Color(0.14f, 0.25f, 0.3f, 0.55f));
-        hint.rectTransform.Set(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 14), new(0, 50));
+        var hintPill = Rect("Preview Hint", stage, new(1, 1), new(1, 1), new(1, 1), new(-18, -18), new(360, 64));
+        Img(hintPill, new Color(1, 1, 1, 0.8f), 32).raycastTarget = false;
+        var hint = Label("Text", hintPill, "Drag to turn", 36, InkSoft);
+        hint.rectTransform.Stretch(left: 48, right: 48);
+        IconImage(Rect("Left", hintPill, new(0, 0.5f), new(0, 0.5f), new(0.5f, 0.5f), new(32, 0), new(40, 40)), UiIcons.Get(Icon.ChevronLeft), InkSoft);
+        IconImage(Rect("Right", hintPill, new(1, 0.5f), new(1, 0.5f), new(0.5f, 0.5f), new(-32, 0), new(40, 40)), UiIcons.Get(Icon.ChevronRight), InkSoft);
         // The touch area takes the presses over the whole stage.
         var touch = Rect("Preview Area", stage, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         Img(touch, Color.clear);
