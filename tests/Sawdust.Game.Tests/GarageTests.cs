@@ -263,6 +263,15 @@ public class GarageTests
         Screen.ShowCategory(tab);
         Assert.Equal(20, Screen.panelsDictionary.Count);
         Assert.Equal("Car 19", Screen.GetPanelByIndex(19)!.name);
+        // The row grows with its tiles and scrolls sideways to the last one.
+        UiTestDriver.ScreenCenter(h.rt, "Tiles");
+        Assert.True(Screen.panelsRoot.rect.width > 20 * 300);
+        var last = UiTestDriver.ScreenCenter(h.rt, "Car 19");
+        Assert.True(last.X > h.rt.screen.width);
+        var at = UiTestDriver.ScreenCenter(h.rt, "Tiles View");
+        for (int k = 0; k < 6; k++) UiTestDriver.Drag(h.rt, at + new Vector2(200, 0), at - new Vector2(200, 0), 6);
+        h.StepSeconds(1f);
+        Assert.True(UiTestDriver.ScreenCenter(h.rt, "Car 19").X < h.rt.screen.width);
         tab.config = old;
     }
 }

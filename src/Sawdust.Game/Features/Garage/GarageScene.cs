@@ -103,13 +103,14 @@ public static class GarageScene
             }));
         }
 
-        // The tiles of the tab shown.
-        var panels = Rect("Tiles", screen.transform, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -1330), new(980, 270));
-        panels.gameObject.AddComponent(new GridLayoutGroup
-        {
-            cellSize = new Vector2(300, 270), spacing = new Vector2(40, 24), childAlignment = TextAnchor.UpperCenter,
-            constraint = GridLayoutGroup.Constraint.FixedColumnCount, constraintCount = 3,
-        });
+        // The tiles of the tab shown, in a row that scrolls sideways when they outgrow the screen.
+        var tilesView = Rect("Tiles View", screen.transform, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -1316), new(1080, 320));
+        Img(tilesView, Color.clear);
+        tilesView.gameObject.AddComponent<RectMask>();
+        var panels = Rect("Tiles", tilesView, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(980, 270));
+        Row(panels, TextAnchor.MiddleCenter, 40).padding = new RectOffset(50, 50, 0, 0);
+        panels.gameObject.AddComponent(new ContentSizeFitter { horizontalFit = ContentSizeFitter.FitMode.PreferredSize, verticalFit = ContentSizeFitter.FitMode.Unconstrained });
+        tilesView.gameObject.AddComponent(new ScrollRect { content = panels, viewport = tilesView, horizontal = true, vertical = false });
 
         screen.button = button;
         screen.buttonText = buttonText;
@@ -125,7 +126,7 @@ public static class GarageScene
         screen.warningText = warning;
         screen.panelsRoot = panels;
         screen.categories = categories.ToArray();
-        foreach (var part in new[] { header, card, action, tabsRow, panels }) screen.transformsToTween.Add(part);
+        foreach (var part in new[] { header, card, action, tabsRow, tilesView }) screen.transformsToTween.Add(part);
         return screen;
     }
 
