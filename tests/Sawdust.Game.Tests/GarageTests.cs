@@ -80,6 +80,13 @@ public class GarageTests
         Assert.False(dozer.priceText.gameObject.activeSelf);
         Assert.False(Screen.GetPanelByIndex(0)!.equippedTransform.gameObject.activeSelf);
 
+        var report = GameScene.Report(h.rt);
+        Assert.Equal("Dozer", report["vehicleEquipped"]);
+        Assert.Equal("Disc Saw", report["weaponEquipped"]);
+        Assert.Equal(2, report["vehiclesOwned"]);
+        Assert.Equal(1, report["weaponsOwned"]);
+        Assert.Null(report["message"]);
+
         var stored = Stored(h);
         Assert.Equal(0, stored.MoneyDataDictionary[EMoneyType.Coins]);
         Assert.Equal(1, stored.GarageData.Dictionary[EEquipmentCategory.Vehicle].CurrentEquipment);
@@ -105,6 +112,7 @@ public class GarageTests
         var message = MessageSystem.i.text;
         Assert.True(message.gameObject.activeSelf);
         Assert.Equal(GarageSystem.NotEnoughCoins, message.text);
+        Assert.Equal(GarageSystem.NotEnoughCoins, GameScene.Report(h.rt)["message"]);
     }
 
     [Fact]
