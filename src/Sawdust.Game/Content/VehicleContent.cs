@@ -215,7 +215,7 @@ public sealed class VehicleContent
         {
             var go = new GameObject($"Display {e.Title}");
             var tilt = new GameObject("Tilt", go.transform);
-            tilt.transform.localPosition = new Vector3(0, radius + 0.25f, 0);
+            tilt.transform.localPosition = new Vector3(0, radius * MathF.Sin(MathF.Abs(WeaponDisplayTilt) * MathUtil.Deg2Rad) + 0.15f, 0);
             tilt.transform.localEulerAngles = new Vector3(WeaponDisplayTilt, 0, 0);
             var m = model.Instantiate("Model", tilt.transform);
             m.transform.localScale = new Vector3(scale);
