@@ -6,13 +6,14 @@ using static Sawdust.Game.Widgets;
 
 namespace Sawdust.Game;
 
-/// <summary>The Goals screen with its scrolling rows, and the wiring of the goals manager to it and to the menu badge.</summary>
+/// <summary>The goals' manager with their table, the Goals screen with its scrolling rows, and the manager's wiring to the menu badge.</summary>
 public static class GoalsScene
 {
     public static readonly Vector2 RowSize = new(960, 190);
 
     public static void Build(SceneBuilder b)
     {
+        var goals = b.AddSystem<GoalsSystem>(x => x.config = b.content.goals);
         var screen = Screen<GoalsScreen>(b.screens, EGameState.Goals, 0);
         screen.tweenDelayTime = 0.06f;
         DriftingPattern.Add(screen.transform, new Vector2(-0.02f, 0.03f));
@@ -37,8 +38,6 @@ public static class GoalsScene
         screen.transformsToTween.Add(header);
         screen.transformsToTween.Add(view);
 
-        var goals = b.Find<GoalsSystem>();
-        if (goals == null) return;
         goals.screen = screen;
         goals.claimSound = b.sounds.Get("success");
         goals.activeColor = Green;

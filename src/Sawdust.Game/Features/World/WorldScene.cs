@@ -6,7 +6,7 @@ using static Sawdust.Game.Widgets;
 
 namespace Sawdust.Game;
 
-/// <summary>The Worlds screen: the row of world cards, the label under it and the start button.</summary>
+/// <summary>The worlds and the player's progress through them, and the Worlds screen: the row of world cards, the label under it and the start button.</summary>
 public static class WorldScene
 {
     public static readonly Vector2 CardSize = new(640, 640);
@@ -14,6 +14,7 @@ public static class WorldScene
 
     public static void Build(SceneBuilder b)
     {
+        var worlds = b.AddSystem<WorldSystem>(x => x.config = b.world.worlds);
         var screen = Screen<WorldScreen>(b.screens, EGameState.Worlds, 0);
         screen.tweenDelayTime = 0.06f;
         DriftingPattern.Add(screen.transform, new Vector2(0.02f, 0.035f));
@@ -59,8 +60,7 @@ public static class WorldScene
         screen.transformsToTween.Add((RectTransform)label.transform);
         screen.transformsToTween.Add(start.rectTransform);
 
-        var worlds = b.Find<WorldSystem>();
-        if (worlds != null) worlds.screen = screen;
+        worlds.screen = screen;
     }
 
     private static WorldLabelUI BuildLabel(Transform parent)
