@@ -44,6 +44,7 @@ public static class GameScene
         new GameObject("Debug Breaker").AddComponent<DebugBreaker>();
         BuildStage(environment);
         CameraScene.Build(scene, app, systems, scene.Find("Main Camera")!.transform);
+        SettlementScene.Build(b);
         UiScene.Build(b);
         RunScene.Build(scene, app, systems);
         b.Finish();
