@@ -27,6 +27,7 @@ public sealed class StructurePanelUI : MonoComponent
     public void SetStructure(StructureComponent inputStructure)
     {
         name = inputStructure.config.Title + " Panel UI";
+        timer.name = inputStructure.config.Title + " Timer";
         config = inputStructure.config;
         structure = inputStructure;
         titleText.text = config.Title;
