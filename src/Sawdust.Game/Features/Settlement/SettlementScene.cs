@@ -82,7 +82,7 @@ public static class SettlementScene
             Tree(root, new Vector3(w / 2 - 1.2f, PlotTop, z + 2.7f), 1f + 0.15f * MathF.Abs(MathF.Cos(z)));
         }
         for (float x = -w / 2 + 4f; x < w / 2 - 2f; x += 4.5f) Tree(root, new Vector3(x, PlotTop, centre.Z + d / 2 - 1.2f), 0.9f + 0.2f * MathF.Abs(MathF.Sin(x)));
-        Block(root, "Vehicle Pad", new Vector3(spawn.X - 2.4f, PlotTop - 0.1f, spawn.Z - 2.4f), new Vector3(spawn.X + 2.4f, PlotTop + 0.12f, spawn.Z + 2.4f), PadMaterial);
+        Block(root, "Vehicle Pad", new Vector3(spawn.X - 2f, PlotTop - 0.1f, spawn.Z - 2f), new Vector3(spawn.X + 2f, PlotTop + 0.12f, spawn.Z + 2f), PadMaterial);
     }
 
     private static readonly Material TrunkMaterial = new("Plot Trunk", Hex("#7A4B2A"));

@@ -104,6 +104,9 @@ public sealed class SettlementSystem : MonoSystem
             if (record.IsBuilt() && s.config.ProductScript != null && record.IsNeverStarted())
                 panel.timer.StartTimer();
         }
+        // Until the garage announces the equipped vehicle, show the one it has on record.
+        if (vehicleTransform == null && GarageSystem.i is { IsDestroyed: false } garage && garage.GetCurrent(EEquipmentCategory.Vehicle) is { } vehicle)
+            OnEquipmentInstalled(vehicle);
         screen.UpdateButton(structuresList);
         screen.UpdateProgress(GetTotalProgress(), 0f);
         UpdateHint();

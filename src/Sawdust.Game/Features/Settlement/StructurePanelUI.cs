@@ -16,6 +16,7 @@ public sealed class StructurePanelUI : MonoComponent
     public StructureConfig config = new();
     public StructureComponent structure = null!;
     public float tweenTime = 0.4f;
+    public const float FullHeight = 150f, CompactHeight = 76f;
 
     protected override void Awake() => StructureComponent.OnStructureUnlocked += OnStructureUnlocked;
     protected override void OnDestroy() => StructureComponent.OnStructureUnlocked -= OnStructureUnlocked;
@@ -74,6 +75,9 @@ public sealed class StructurePanelUI : MonoComponent
         var p = structure.data.Progress;
         inputAction?.Invoke();
         amountText.gameObject.SetActive(p.x < p.y);
+        // A built structure with nothing to claim keeps only its title.
+        bool titleOnly = p.x >= p.y && config.ProductScript == null;
+        rectTransform.sizeDelta = new Vector2(rectTransform.sizeDelta.X, titleOnly ? CompactHeight : FullHeight);
         if (p.x >= p.y && config.IsHideOnComplete) gameObject.SetActive(false);
     }
 
