@@ -26,6 +26,8 @@ public static class GameScene
             if (app.useDebugMap) m.debugMap = w.debugMap;
         });
         Add<WorldSystem>(systems, x => x.config = w.worlds);
+        GarageScene.Build(b);
+        PreviewScene.Build(b);
         PlayScene.Build(scene, app, systems, environment.transform);
         Add<DamageSystem>(systems);
         Add<ExperienceSystem>(systems);
@@ -93,6 +95,12 @@ public static class GameScene
             ["coins"] = Live(SaveSystem.i) && SaveSystem.i.data.MoneyDataDictionary.TryGetValue(EMoneyType.Coins, out var coins) ? coins : 0,
             ["playerLevel"] = Live(WorldSystem.i) ? WorldSystem.i.GetLevel() : 1,
             ["sceneLoads"] = rt.sceneLoads,
+            ["vehicleEquipped"] = Live(GarageSystem.i) ? GarageSystem.i.GetCurrent(EEquipmentCategory.Vehicle)?.Title : null,
+            ["weaponEquipped"] = Live(GarageSystem.i) ? GarageSystem.i.GetCurrent(EEquipmentCategory.Weapon)?.Title : null,
+            ["vehiclesOwned"] = Live(GarageSystem.i) ? GarageSystem.i.OwnedCount(EEquipmentCategory.Vehicle) : 0,
+            ["weaponsOwned"] = Live(GarageSystem.i) ? GarageSystem.i.OwnedCount(EEquipmentCategory.Weapon) : 0,
+            // The last message shown (it stays here after it has shrunk away), or null.
+            ["message"] = Live(MessageSystem.i) && !string.IsNullOrEmpty(MessageSystem.i.text.text) ? MessageSystem.i.text.text : null,
         };
     }
 }

@@ -9,8 +9,6 @@ public static class PlayScene
 {
     public static void Build(Scene scene, GameApp app, GameObject systems, Transform environment)
     {
-        var v = app.vehicles;
-        GameScene.Add<GarageSystem>(systems, g => g.config = v.garage);
         GameScene.Add<PlayerSystem>(systems, p =>
         {
             p.environmentRoot = environment;
