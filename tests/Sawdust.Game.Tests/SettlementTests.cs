@@ -255,6 +255,71 @@ public class SettlementTests
         Assert.Equal(1, SettlementSystem.i.hintLabel!.currentAmount);
     }
 
+    /// <summary>Everything up to the Workshop built; the Garage's vehicle product and the Workshop's weapon product ready.</summary>
+    private static void ProducersReady(SaveData r)
+    {
+        BankUnlocked(r);
+        var d = r.SettlementData.StructuresDictionary;
+        d[EStructureType.Bank] = Built(40);
+        foreach (var (type, amount) in new[] { (EStructureType.Garage, 400), (EStructureType.Workshop, 200) })
+            d[type] = new StructureData(amount) { Progress = new Vector2Int(amount, amount), StartTime = Now.AddDays(-2), FinishTime = Now.AddDays(-1) };
+    }
+
+    [Fact]
+    public void AnEquipmentClaimOwnsAndEquipsAnUnownedEntrySavesAndOpensTheGarageOnIt()
+    {
+        using var h = Start(2, [], ProducersReady);
+        h.Step(2);
+        var garage = GarageSystem.i;
+        Assert.Equal(1, garage.OwnedCount(EEquipmentCategory.Vehicle));
+        var timer = Screen.GetPanelByStructure(S(EStructureType.Garage))!.timer;
+        var rewarded = new List<string>();
+        void Installed(EquipmentConfig e) => rewarded.Add("installed " + e.Title);
+        void Purchased(EquipmentConfig e) => rewarded.Add("purchased " + e.Title);
+        GarageSystem.OnEquipmentInstalled += Installed;
+        GarageSystem.OnEquipmentPurchased += Purchased;
+        try
+        {
+            SettlementSystem.i.OnTimerClicked(timer);
+        }
+        finally
+        {
+            GarageSystem.OnEquipmentInstalled -= Installed;
+            GarageSystem.OnEquipmentPurchased -= Purchased;
+        }
+        var record = garage.data.Dictionary[EEquipmentCategory.Vehicle];
+        Assert.Equal(2, record.OwnedEquipment.Count);
+        int pick = record.CurrentEquipment;
+        Assert.NotEqual(0, pick);
+        var entry = garage.GetConfig(EEquipmentCategory.Vehicle, pick)!;
+        Assert.Equal(["installed " + entry.Title, "purchased " + entry.Title], rewarded);
+        Assert.Equal(EGameState.Garage, GameSystem.i.currentState);
+        Assert.Equal(pick, garage.currentIndex);
+        Assert.Contains(Log.RecentLines(), l => l.Contains($"[Garage System] {entry.Title} has been rewarded!"));
+        // Stored at once, and the showcase shows the new vehicle.
+        Assert.True(new Engine.Storage.SaveStore(h.saveDir).TryLoad<SaveData>(SaveSystem.saveString, out var saved));
+        Assert.Contains(pick, saved.GarageData.Dictionary[EEquipmentCategory.Vehicle].OwnedEquipment);
+        Assert.Equal(pick, saved.GarageData.Dictionary[EEquipmentCategory.Vehicle].CurrentEquipment);
+        Assert.Equal(Now, S(EStructureType.Garage).data.StartTime);
+    }
+
+    [Fact]
+    public void AnEquipmentClaimWithEveryEntryOwnedPaysCoinsAndStaysInTheSettlement()
+    {
+        using var h = Start(2, [], r =>
+        {
+            ProducersReady(r);
+            r.GarageData.Dictionary[EEquipmentCategory.Weapon] = new EquipmentData { CurrentEquipment = 1, OwnedEquipment = [0, 1, 2] };
+        });
+        h.Step(2);
+        GameSystem.i.SetGameState(EGameState.Settlement);
+        int coins = MoneySystem.i.GetAmount(EMoneyType.Coins);
+        SettlementSystem.i.OnTimerClicked(Screen.GetPanelByStructure(S(EStructureType.Workshop))!.timer);
+        Assert.InRange(MoneySystem.i.GetAmount(EMoneyType.Coins) - coins, 100, 200);
+        Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
+        Assert.Equal(1, GarageSystem.i.data.Dictionary[EEquipmentCategory.Weapon].CurrentEquipment);
+    }
+
     [Theory]
     // Clock set back 5 h before the period started: more than a period left, so it starts again from now.
     [InlineData(5, 7, 0, 2)]
@@ -390,7 +455,7 @@ public class SettlementContentTests
         }
         var e = Assert.Throws<ContentException>(() => SettlementFile.Validate(file, app.vehicles.models, app.content.tasks,
             app.content.loader.LoadConfig<BlocksFile>("blocks").Blocks.Select(b => b.ItemType),
-            app.vehicles.garage.Categories.Select(c => c.Category), app.content.sounds.clips.Keys));
+            app.vehicles.garage.Select(c => c.Category), app.content.sounds.clips.Keys));
         Assert.Contains("config/settlement.json", e.Message);
         Assert.Contains(message, e.Message);
     }

@@ -17,7 +17,7 @@ public sealed class SettlementContent
         file = content.loader.LoadConfig<SettlementFile>(SettlementFile.Name);
         var blockFile = content.loader.LoadConfig<BlocksFile>("blocks");
         SettlementFile.Validate(file, vehicles.models, content.tasks, blockFile.Blocks.Select(b => b.ItemType),
-            vehicles.garage.Categories.Select(c => c.Category), content.sounds.clips.Keys);
+            vehicles.garage.Select(c => c.Category), content.sounds.clips.Keys);
         configs = file.Structures.Select(SettlementFile.ToConfig).ToArray();
         models = file.Structures.Select(s => vehicles.models[s.Model]).ToArray();
         var pieces = new Dictionary<EItemType, Template>();

@@ -42,6 +42,9 @@ public sealed class EquipmentProduct : ProductBase
     public EEquipmentCategory Category;
 
     public override void OnClaimed(StructureComponent inputStructure) => EquipmentGrant.Claim(this, inputStructure);
+
+    /// <summary>The garage tab of a category, or none.</summary>
+    public GarageCategoryUI? GetCategory(EEquipmentCategory inputCategory) => EquipmentGrant.GetCategory(inputCategory);
 }
 
 /// <summary>One structure of the settlement.</summary>
