@@ -320,6 +320,35 @@ public class SettlementTests
         Assert.Equal(1, GarageSystem.i.data.Dictionary[EEquipmentCategory.Weapon].CurrentEquipment);
     }
 
+    [Fact]
+    public void TheReportSaysWhatTheSettlementHoldsAndWhatADepositWouldMove()
+    {
+        using var h = Start(2, [(EItemType.Grass, 30), (EItemType.Sand, 10), (EItemType.Ruby, 4)]);
+        h.Step(2);
+        var r = h.app.Report();
+        Assert.Equal(2, r["structuresUnlocked"]);
+        Assert.Equal(0, r["structuresBuilt"]);
+        Assert.Equal(0, r["settlementProgress"]);
+        Assert.Equal(0, r["productsReady"]);
+        Assert.Equal(new Dictionary<string, int> { ["Grass"] = 30, ["Sand"] = 10 }, r["depositLabels"]);
+        Assert.Equal(new Dictionary<string, int> { ["Sand"] = 10, ["Grass"] = 30, ["Ruby"] = 4 }, r["itemsStored"]);
+        SettlementSystem.i.OnDepositClicked();
+        r = h.app.Report();
+        Assert.Equal(new Dictionary<string, int> { ["Ruby"] = 4 }, r["itemsStored"]);
+        Assert.Equal(new Dictionary<string, int>(), r["depositLabels"]);
+        int total = SettlementSystem.i.structuresList.Sum(s => s.config.RequiredAmount);
+        Assert.Equal((int)Math.Round(40f / total * 100f, MidpointRounding.ToEven), r["settlementProgress"]);
+    }
+
+    [Fact]
+    public void AStoredRecordThatNeedsNothingTakesTheStructuresAmountInsteadOfDividingByZero()
+    {
+        using var h = Start(2, [], r => r.SettlementData.StructuresDictionary[EStructureType.Landscape] = new StructureData { Progress = new Vector2Int(5, 0) });
+        h.Step(2);
+        Assert.Equal(new Vector2Int(5, 120), S(EStructureType.Landscape).data.Progress);
+        Assert.False(S(EStructureType.Ground).IsUnlocked());
+    }
+
     [Theory]
     // Clock set back 5 h before the period started: more than a period left, so it starts again from now.
     [InlineData(5, 7, 0, 2)]

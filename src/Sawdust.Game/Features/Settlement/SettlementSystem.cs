@@ -293,6 +293,13 @@ public sealed class SettlementSystem : MonoSystem
 
     public int UnlockedCount => structuresList.Count(s => s.IsUnlocked());
     public int BuiltCount => structuresList.Count(s => s.data.IsBuilt());
+    /// <summary>The total progress as the screen shows it, a whole percentage.</summary>
+    public int ProgressPercent => (int)Math.Round(SettlementScreen.Fraction(GetTotalProgress()) * 100f, MidpointRounding.ToEven);
+
+    /// <summary>The deposit labels shown: kind and amount, in their order.</summary>
+    public Dictionary<string, int> DepositLabels() =>
+        screen.forecast.Take(screen.activeLabels).ToDictionary(e => e.kind.ToString(), e => e.amount);
+
     public int ReadyCount => structuresList.Count(s => s.data.IsBuilt() && s.config.ProductScript != null && s.data.GetTimeProgress() >= 1f);
 }
 
