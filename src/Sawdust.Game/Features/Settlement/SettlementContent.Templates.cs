@@ -29,7 +29,7 @@ public sealed class SettlementContent
         pieceTemplates = pieces;
     }
 
-    private static readonly Mesh PieceMesh = VoxelMeshes.Box(new Vector3(-0.32f), new Vector3(0.32f));
+    private static readonly Mesh PieceMesh = VoxelMeshes.Box(new Vector3(-0.38f), new Vector3(0.38f));
 
     /// <summary>A flying piece: a small cube in the kind's colour, with no body and no collider.</summary>
     private static Template PieceTemplate(EItemType kind, Color color)
