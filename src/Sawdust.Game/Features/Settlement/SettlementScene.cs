@@ -67,7 +67,8 @@ public static class SettlementScene
     private static void BuildPlot(Transform root, SettlementFile file)
     {
         float w = file.PlotSize[0], d = file.PlotSize[1];
-        var centre = new Vector3(0, 0, -1.5f);
+        // The plot runs from the vehicle pad to the back row.
+        var centre = new Vector3(0, 0, (SettlementFile.V(file.Spawnpoint).Z + file.Structures.Max(s => s.Position[2])) / 2f);
         Block(root, "Plot Sand", new Vector3(centre.X - w / 2 - 1.5f, -0.5f, centre.Z - d / 2 - 1.5f), new Vector3(centre.X + w / 2 + 1.5f, PlotTop - 0.25f, centre.Z + d / 2 + 1.5f), SandMaterial);
         Block(root, "Plot Grass", new Vector3(centre.X - w / 2, -0.5f, centre.Z - d / 2), new Vector3(centre.X + w / 2, PlotTop, centre.Z + d / 2), GrassMaterial);
         // A path from the pad to the back row, and one across each row.

@@ -26,9 +26,8 @@ public sealed class SettlementScreen : MonoScreen
 
     private readonly List<StructurePanelUI> _panels = new();
 
-    private static readonly RuntimeLocal<Action> _onDepositClicked = new();
-    // One screen per scene: the event resolves through the running runtime like the managers' events.
-    public event Action? OnDepositClicked { add => _onDepositClicked.Value += value; remove => _onDepositClicked.Value -= value; }
+    /// <summary>The deposit button was pressed (and the tutorial allows it).</summary>
+    public event Action? OnDepositClicked;
 
     public SettlementScreen()
     {
@@ -156,6 +155,6 @@ public sealed class SettlementScreen : MonoScreen
     public void OnButtonClicked()
     {
         if (!ScreensSystem.i.IsButtonAvailable(button)) return;
-        _onDepositClicked.Value?.Invoke();
+        OnDepositClicked?.Invoke();
     }
 }
