@@ -163,6 +163,44 @@ public class SettlementTests
     }
 
     [Fact]
+    public void KindsBeyondTheLabelsStillMoveAndTheSecondStructuresPiecesLeaveLater()
+    {
+        using var h = Start(2, [(EItemType.Grass, 20), (EItemType.Sand, 60), (EItemType.Diamond, 3), (EItemType.Snow, 50)], r =>
+        {
+            var d = r.SettlementData.StructuresDictionary;
+            foreach (var (type, amount) in new[] { (EStructureType.Ground, 150), (EStructureType.Building, 300), (EStructureType.Bank, 40) })
+                d[type] = Built(amount);
+        });
+        h.Step(2);
+        Assert.Equal(4, Screen.forecast.Count);
+        Assert.Equal(3, Screen.activeLabels);
+        Assert.Equal(3, Screen.depositTexts.Count(t => t.gameObject.activeSelf));
+        SettlementSystem.i.OnDepositClicked();
+        Assert.All(new[] { EItemType.Grass, EItemType.Sand, EItemType.Diamond, EItemType.Snow }, k => Assert.Equal(0, ItemsSystem.i.GetAmount(k)));
+
+        // Grass (first) flies at once, sand (second) 0.8 s later.
+        bool Flying(EItemType kind) => SettlementSystem.i.transform.children.Any(c => c.gameObject.activeSelf && c.name == $"Settlement Piece {kind}");
+        h.StepSeconds(0.5f);
+        Assert.True(Flying(EItemType.Grass));
+        Assert.False(Flying(EItemType.Sand));
+        h.StepSeconds(0.5f);
+        Assert.True(Flying(EItemType.Sand));
+    }
+
+    [Fact]
+    public void DuringTheGoalStageOfTheTutorialTheDepositButtonStaysHidden()
+    {
+        using var h = Start(2, [(EItemType.Grass, 30)], r => r.TutorialData.Stage = ETutorialStage.Stage3_ClaimGoal);
+        h.Step(2);
+        Assert.True(Screen.button.gameObject.activeSelf);
+        // The rule holds only with a tutorial manager in the scene.
+        new GameObject("Tutorial").AddComponent<TutorialSystem>();
+        Screen.UpdateButton(SettlementSystem.i.structuresList);
+        Assert.Equal(1, Screen.activeLabels);
+        Assert.False(Screen.button.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void LoadingAMapMidDepositLeavesNoFlyingPiece()
     {
         using var h = Start(2, [(EItemType.Grass, 200), (EItemType.Sand, 60)]);
