@@ -80,6 +80,13 @@ public class GarageTests
         Assert.False(dozer.priceText.gameObject.activeSelf);
         Assert.False(Screen.GetPanelByIndex(0)!.equippedTransform.gameObject.activeSelf);
 
+        var report = GameScene.Report(h.rt);
+        Assert.Equal("Dozer", report["vehicleEquipped"]);
+        Assert.Equal("Disc Saw", report["weaponEquipped"]);
+        Assert.Equal(2, report["vehiclesOwned"]);
+        Assert.Equal(1, report["weaponsOwned"]);
+        Assert.Null(report["message"]);
+
         var stored = Stored(h);
         Assert.Equal(0, stored.MoneyDataDictionary[EMoneyType.Coins]);
         Assert.Equal(1, stored.GarageData.Dictionary[EEquipmentCategory.Vehicle].CurrentEquipment);
@@ -105,6 +112,7 @@ public class GarageTests
         var message = MessageSystem.i.text;
         Assert.True(message.gameObject.activeSelf);
         Assert.Equal(GarageSystem.NotEnoughCoins, message.text);
+        Assert.Equal(GarageSystem.NotEnoughCoins, GameScene.Report(h.rt)["message"]);
     }
 
     [Fact]
@@ -263,6 +271,15 @@ public class GarageTests
         Screen.ShowCategory(tab);
         Assert.Equal(20, Screen.panelsDictionary.Count);
         Assert.Equal("Car 19", Screen.GetPanelByIndex(19)!.name);
+        // The row grows with its tiles and scrolls sideways to the last one.
+        UiTestDriver.ScreenCenter(h.rt, "Tiles");
+        Assert.True(Screen.panelsRoot.rect.width > 20 * 300);
+        var last = UiTestDriver.ScreenCenter(h.rt, "Car 19");
+        Assert.True(last.X > h.rt.screen.width);
+        var at = UiTestDriver.ScreenCenter(h.rt, "Tiles View");
+        for (int k = 0; k < 6; k++) UiTestDriver.Drag(h.rt, at + new Vector2(200, 0), at - new Vector2(200, 0), 6);
+        h.StepSeconds(1f);
+        Assert.True(UiTestDriver.ScreenCenter(h.rt, "Car 19").X < h.rt.screen.width);
         tab.config = old;
     }
 }

@@ -94,11 +94,13 @@ public class PreviewTests
                 Assert.Empty(go.GetComponentsInChildren<AudioSource>(true));
                 Assert.Empty(go.GetComponentsInChildren<Collider>(true));
                 Assert.Empty(go.GetComponentsInChildren<VehicleComponent>(true));
-                Assert.All(go.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(true), r => Assert.Equal(Layers.Preview, r.gameObject.layer));
                 Assert.NotEmpty(go.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(true));
                 Assert.NotNull(entry.Icon);
                 Component.Destroy(go);
             }
+        // On the turntable every object of the model is on the preview layer, which only the preview camera draws.
+        var shown = PreviewSystem.i.previewObject!;
+        Assert.All(shown.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(true), r => Assert.Equal(Layers.Preview, r.gameObject.layer));
     }
 
     private static float Delta(float from, float to)

@@ -188,14 +188,13 @@ public sealed class VehicleContent
     private const float WeaponDisplayTilt = 62f;
 
     /// <summary>
-    /// The model alone, for menus: no controller, no pickup zone, no saw that cuts, no engine sound. Every object is on
-    /// the preview layer, so only the preview camera draws it.
+    /// The model alone, for menus (the garage preview, the settlement's showcase): no controller, no pickup zone, no
+    /// saw that cuts, no engine sound, no collider.
     /// </summary>
     private static Template DisplayTemplate(EquipmentData0 e, VoxelModel model, float scale) => new($"Display {e.Title}", () =>
     {
         var go = new GameObject($"Display {e.Title}");
         model.Instantiate("Model", go.transform).transform.localScale = new Vector3(scale);
-        SetLayer(go.transform, Layers.Preview);
         return go;
     });
 
@@ -216,20 +215,13 @@ public sealed class VehicleContent
         {
             var go = new GameObject($"Display {e.Title}");
             var tilt = new GameObject("Tilt", go.transform);
-            tilt.transform.localPosition = new Vector3(0, radius + 0.25f, 0);
+            tilt.transform.localPosition = new Vector3(0, radius * MathF.Sin(MathF.Abs(WeaponDisplayTilt) * MathUtil.Deg2Rad) + 0.15f, 0);
             tilt.transform.localEulerAngles = new Vector3(WeaponDisplayTilt, 0, 0);
             var m = model.Instantiate("Model", tilt.transform);
             m.transform.localScale = new Vector3(scale);
             m.transform.localPosition = -centre * scale;
-            SetLayer(go.transform, Layers.Preview);
             return go;
         });
-    }
-
-    private static void SetLayer(Transform t, int layer)
-    {
-        t.gameObject.layer = layer;
-        foreach (var c in t.children) SetLayer(c, layer);
     }
 
     private static Template WeaponTemplate(EquipmentData0 e, VoxelModel model) => new($"Weapon {e.Title}", () => model.Instantiate(e.Title));

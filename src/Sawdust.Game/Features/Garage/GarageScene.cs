@@ -47,8 +47,12 @@ public static class GarageScene
         Img(stage, PreviewBackground, 40).raycastTarget = false;
         var view = Rect("Preview View", stage, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         view.gameObject.AddComponent(new RawImage { raycastTarget = false });
-        var hint = Label("Preview Hint", stage, "Drag to turn", 38, new Color(0.14f, 0.25f, 0.3f, 0.55f));
-        hint.rectTransform.Set(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 14), new(0, 50));
+        var hintPill = Rect("Preview Hint", stage, new(1, 1), new(1, 1), new(1, 1), new(-18, -18), new(360, 64));
+        Img(hintPill, new Color(1, 1, 1, 0.8f), 32).raycastTarget = false;
+        var hint = Label("Text", hintPill, "Drag to turn", 36, InkSoft);
+        hint.rectTransform.Stretch(left: 48, right: 48);
+        IconImage(Rect("Left", hintPill, new(0, 0.5f), new(0, 0.5f), new(0.5f, 0.5f), new(32, 0), new(40, 40)), UiIcons.Get(Icon.ChevronLeft), InkSoft);
+        IconImage(Rect("Right", hintPill, new(1, 0.5f), new(1, 0.5f), new(0.5f, 0.5f), new(-32, 0), new(40, 40)), UiIcons.Get(Icon.ChevronRight), InkSoft);
         // The touch area takes the presses over the whole stage.
         var touch = Rect("Preview Area", stage, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         Img(touch, Color.clear);
@@ -99,13 +103,14 @@ public static class GarageScene
             }));
         }
 
-        // The tiles of the tab shown.
-        var panels = Rect("Tiles", screen.transform, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -1330), new(980, 270));
-        panels.gameObject.AddComponent(new GridLayoutGroup
-        {
-            cellSize = new Vector2(300, 270), spacing = new Vector2(40, 24), childAlignment = TextAnchor.UpperCenter,
-            constraint = GridLayoutGroup.Constraint.FixedColumnCount, constraintCount = 3,
-        });
+        // The tiles of the tab shown, in a row that scrolls sideways when they outgrow the screen.
+        var tilesView = Rect("Tiles View", screen.transform, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -1316), new(1080, 320));
+        Img(tilesView, Color.clear);
+        tilesView.gameObject.AddComponent<RectMask>();
+        var panels = Rect("Tiles", tilesView, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(980, 270));
+        Row(panels, TextAnchor.MiddleCenter, 40).padding = new RectOffset(50, 50, 0, 0);
+        panels.gameObject.AddComponent(new ContentSizeFitter { horizontalFit = ContentSizeFitter.FitMode.PreferredSize, verticalFit = ContentSizeFitter.FitMode.Unconstrained });
+        tilesView.gameObject.AddComponent(new ScrollRect { content = panels, viewport = tilesView, horizontal = true, vertical = false });
 
         screen.button = button;
         screen.buttonText = buttonText;
@@ -121,7 +126,7 @@ public static class GarageScene
         screen.warningText = warning;
         screen.panelsRoot = panels;
         screen.categories = categories.ToArray();
-        foreach (var part in new[] { header, card, action, tabsRow, panels }) screen.transformsToTween.Add(part);
+        foreach (var part in new[] { header, card, action, tabsRow, tilesView }) screen.transformsToTween.Add(part);
         return screen;
     }
 

@@ -71,14 +71,25 @@ public sealed class PreviewSystem : MonoSystem
     /// <summary>The turntable's angle about the vertical axis, in degrees.</summary>
     public float GetYaw() => _angles.Y;
 
-    /// <summary>Replaces the model on the turntable and turns the turntable back to its start angles.</summary>
+    /// <summary>
+    /// Replaces the model on the turntable and turns the turntable back to its start angles. The window culls object by
+    /// object, so every object of the copy goes on the preview layer (only the preview camera draws it); the root always
+    /// does when <paramref name="inputForceLayer"/> is set.
+    /// </summary>
     public void CreatePreview(Template inputTemplate, bool inputForceLayer)
     {
         if (previewObject != null && !previewObject.IsDestroyed) Destroy(previewObject);
         _angles = rotation;
         previewContent.localEulerAngles = _angles;
         previewObject = gameObject.scene.Instantiate(inputTemplate, previewContent);
+        SetLayer(previewObject.transform, Layers.Preview);
         if (inputForceLayer) previewObject.layer = Layers.Preview;
+    }
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.gameObject.layer = layer;
+        foreach (var c in t.children) SetLayer(c, layer);
     }
 
     private void SetShown(bool inputShown)
