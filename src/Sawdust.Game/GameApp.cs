@@ -18,11 +18,13 @@ public sealed class GameApp
         content = new GameContent(this.contentDirectory);
         world = new WorldContent(content, Path.Combine(this.contentDirectory, "maps"));
         vehicles = new VehicleContent(content, Path.Combine(this.contentDirectory, "models"));
+        settlement = new SettlementContent(content, vehicles);
         Layers.Setup();
     }
 
     public WorldContent world { get; }
     public VehicleContent vehicles { get; }
+    public SettlementContent settlement { get; }
 
     /// <summary>Every map load builds the 256x256 debug map instead (benchmarks).</summary>
     public bool useDebugMap { get; set; }

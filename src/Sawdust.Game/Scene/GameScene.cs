@@ -28,6 +28,7 @@ public static class GameScene
         ExperienceScene.Build(b);
         GoalsScene.Build(b);
         ItemsScene.Build(b);
+        SettlementScene.Build(b);
         CameraScene.Build(b);
         ScreensScene.Build(b);
         MenuScene.Build(b);
@@ -70,6 +71,12 @@ public static class GameScene
             ["weaponsOwned"] = Live(GarageSystem.i) ? GarageSystem.i.OwnedCount(EEquipmentCategory.Weapon) : 0,
             // The last message shown (it stays here after it has shrunk away), or null.
             ["message"] = Live(MessageSystem.i) && !string.IsNullOrEmpty(MessageSystem.i.text.text) ? MessageSystem.i.text.text : null,
+            ["structuresUnlocked"] = Live(SettlementSystem.i) ? SettlementSystem.i.UnlockedCount : 0,
+            ["structuresBuilt"] = Live(SettlementSystem.i) ? SettlementSystem.i.BuiltCount : 0,
+            ["settlementProgress"] = Live(SettlementSystem.i) ? SettlementSystem.i.ProgressPercent : 0,
+            ["depositLabels"] = Live(SettlementSystem.i) ? SettlementSystem.i.DepositLabels() : new Dictionary<string, int>(),
+            ["productsReady"] = Live(SettlementSystem.i) ? SettlementSystem.i.ReadyCount : 0,
+            ["itemsStored"] = Live(ItemsSystem.i) ? ItemsSystem.i.GetItems().Where(p => p.Value > 0).OrderBy(p => p.Key).ToDictionary(p => p.Key.ToString(), p => p.Value) : new Dictionary<string, int>(),
         };
     }
 }
