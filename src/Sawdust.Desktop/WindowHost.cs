@@ -66,7 +66,7 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Runs frames until the window closes, <paramref name="frames"/> have run or a quit is requested.</summary>
-    public void Run(Runtime rt, InputScript? script, int? frames, string? screenshot, bool uncapped)
+    public void Run(Runtime rt, InputScript? script, int? frames, string? screenshot, bool uncapped, ManualWallClock? clock = null)
     {
         if (_renderer == null) throw new InvalidOperationException("Prepare the window first.");
         bool focused = true, minimised = false;
@@ -104,12 +104,13 @@ public sealed class WindowHost : IDisposable
             rt.screen.height = h;
             FeedPointer(rt.input, ref lastMouse);
             FeedKeys(rt.input);
-            script?.Feed(frame, rt.input);
+            script?.Feed(frame, rt);
 
             long t0 = Stopwatch.GetTimestamp();
             rt.Frame(dt);
             long t1 = Stopwatch.GetTimestamp();
             simulation.AddTicks(t1 - t0);
+            clock?.Advance(TimeSpan.FromSeconds(dt));
 
             Raylib.BeginDrawing();
             Draw(rt, w, h);

@@ -23,7 +23,7 @@ public sealed class InputScriptTests
 
         void Frame(int n)
         {
-            script.Feed(n, input);
+            script.Feed(n, rt);
             rt.Step(1f / 60f);
         }
 
