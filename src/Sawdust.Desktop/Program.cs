@@ -42,8 +42,8 @@ namespace Sawdust.Desktop
             try { Log.OpenFile(saveDir); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"Cannot use the save folder {saveDir}: {e.Message}");
-                return 1;
+                // A read-only folder or a file in the way: the game still runs, and tells the player when it cannot save.
+                Log.Warn($"[Desktop] Cannot write the log in the save folder {saveDir} ({e.Message}); logging to the console only.");
             }
 
             try { return RunGame(o, saveDir); }
