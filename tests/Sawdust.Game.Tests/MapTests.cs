@@ -189,7 +189,7 @@ public class ContentErrorTests
     [Theory]
     [InlineData("config/blocks.json", "\"Health\": 4", "\"Health\": 0", "entry 'Grass', field 'Health'")]
     [InlineData("config/goals.json", "\"ProgressRequired\": 5 }", "\"ProgressRequired\": 0 }", "entry 'LevelUp', field 'ProgressRequired'")]
-    [InlineData("maps/sunny-isles/01-little-isle.json", "\"spawnrate\": 12", "\"spawnrate\": 0", "field 'spawnrate'")]
+    [InlineData("maps/sunny-isles/01-little-isle.json", "\"spawnrate\": 11", "\"spawnrate\": 0", "field 'spawnrate'")]
     [InlineData("maps/sunny-isles/02-twin-isles.png", null, "not a png", "02-twin-isles.png: not a readable picture")]
     public void ABrokenDataFileStopsStartUpNamingTheFileAndEntry(string file, string? find, string replace, string expected)
     {
