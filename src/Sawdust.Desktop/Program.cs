@@ -129,7 +129,7 @@ namespace Sawdust.Desktop
                 {
                     // Whatever ends the loop, the game still saves below.
                     Log.Error($"[Desktop] The run stopped: {e.Message}");
-                    Log.Error(e.ToString());
+                    if (e is not (IOException or UnauthorizedAccessException)) Log.Error(e.ToString());
                     code = 1;
                 }
 
@@ -160,6 +160,7 @@ namespace Sawdust.Desktop
         /// </summary>
         private static void RunHeadless(Runtime rt, InputScript? script, int? frames, StopSignals stop, ManualWallClock? wall, FrameStats stats)
         {
+            double carry = 0;
             var clock = Stopwatch.StartNew();
             for (int frame = 1; frames == null || frame <= frames; frame++)
             {
@@ -169,7 +170,7 @@ namespace Sawdust.Desktop
                 rt.Frame(HeadlessDt);
                 stats.AddTicks(Stopwatch.GetTimestamp() - t0);
                 rt.EndOfFrame();
-                wall?.Advance(TimeSpan.FromSeconds(HeadlessDt));
+                if (wall != null) FrameClock.Advance(wall, HeadlessDt, ref carry);
                 if (frames == null)
                 {
                     double ahead = frame * (double)HeadlessDt - clock.Elapsed.TotalSeconds;
@@ -185,6 +186,8 @@ namespace Sawdust.Desktop
             report["frameMs"] = simulation.ToReport();
             report["frames"] = simulation.count;
             report["host"] = window != null ? "window" : "headless";
+            // the steered local clock (--clock or a script's clock lines); a real clock would make replays differ
+            if (app.runtime.clock is ManualWallClock steered) report["clock"] = steered.Now.ToString("yyyy-MM-dd'T'HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
             if (window != null)
             {
                 report["drawMode"] = o.drawPath.ToString().ToLowerInvariant();
@@ -204,6 +207,18 @@ namespace Sawdust.Desktop
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
                 Log.Error($"[Desktop] Could not write the report {path}: {e.Message}");
+            }
+        }
+
+        /// <summary>Moves a steered clock on by a frame's time, keeping the fractions of a tick for the next frame.</summary>
+        internal static class FrameClock
+        {
+            public static void Advance(ManualWallClock clock, double seconds, ref double carryTicks)
+            {
+                carryTicks += seconds * TimeSpan.TicksPerSecond;
+                long whole = (long)Math.Round(carryTicks);
+                carryTicks -= whole;
+                clock.Advance(TimeSpan.FromTicks(whole));
             }
         }
 
