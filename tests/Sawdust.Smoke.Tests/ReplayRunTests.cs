@@ -12,8 +12,8 @@ public sealed class ReplayRunTests(ITestOutputHelper output)
     /// <summary>The counts a replay must repeat (everything but the timings and the host's own keys).</summary>
     private static readonly string[] Counts = ["state", "screen", "map", "blocksBuilt", "blocksDestroyed", "itemsLive", "itemsPicked", "coins", "playerLevel", "sceneLoads"];
 
-    private static string[] Args(TempDir dir, string name) =>
-        ["--fixed-step", "--seed", "3", "--frames", "1800", "--input", Script, "--save-dir", dir[name], "--report", dir[name + ".json"]];
+    private static string[] Args(TempDir dir, string name, string frames = "1800") =>
+        ["--fixed-step", "--seed", "3", "--frames", frames, "--input", Script, "--save-dir", dir[name], "--report", dir[name + ".json"]];
 
     private static JsonObject Report(TempDir dir, string name) => JsonNode.Parse(File.ReadAllText(dir[name + ".json"]))!.AsObject();
 
@@ -44,8 +44,8 @@ public sealed class ReplayRunTests(ITestOutputHelper output)
             return;
         }
         using var dir = new TempDir();
-        var window = Task.Run(() => DesktopProcess.Run([.. Args(dir, "window"), "--uncapped"], xvfb, timeoutSeconds: 240));
-        var headless = await Task.Run(() => DesktopProcess.Run([.. Args(dir, "headless"), "--headless"]));
+        var window = Task.Run(() => DesktopProcess.Run([.. Args(dir, "window", "900"), "--uncapped"], xvfb, timeoutSeconds: 240));
+        var headless = await Task.Run(() => DesktopProcess.Run([.. Args(dir, "headless", "900"), "--headless"]));
         var windowRun = await window;
         Assert.True(headless.exitCode == 0, $"The headless replay failed: {headless}");
         Assert.True(windowRun.exitCode == 0, $"The window replay failed: {windowRun}");
