@@ -19,6 +19,7 @@ public sealed class GameApp
         CheckFont(this.contentDirectory);
         world = new WorldContent(content, Path.Combine(this.contentDirectory, "maps"));
         vehicles = new VehicleContent(content, Path.Combine(this.contentDirectory, "models"));
+        settlement = new SettlementContent(content, vehicles);
         ContentReferences.Check(content.loader, content.sounds, vehicles.models);
         Layers.Setup();
     }
@@ -38,6 +39,7 @@ public sealed class GameApp
 
     public WorldContent world { get; }
     public VehicleContent vehicles { get; }
+    public SettlementContent settlement { get; }
 
     /// <summary>Every map load builds the 256x256 debug map instead (benchmarks).</summary>
     public bool useDebugMap { get; set; }

@@ -57,7 +57,7 @@ public sealed class SoundBank
     public AudioClip? Get(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        return _clips.TryGetValue(name, out var c) ? c : throw new ContentException($"config/sounds.json: no sound named '{name}'.");
+        return _clips.TryGetValue(name, out var c) ? c : throw new ContentException($"no sound '{name}' in config/sounds.json.");
     }
 
     public static AudioClip Synthesize(string name, SoundDef def, int seed)
