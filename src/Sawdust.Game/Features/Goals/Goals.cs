@@ -87,11 +87,11 @@ public sealed class GoalsSystem : MonoSystem
         foreach (var type in configsDictionary.Keys) data.ProgressDictionary.TryAdd(type, new GoalData());
     }
 
-    /// <summary>Counts a deed; the count may pass the target. A type with no entry is ignored.</summary>
+    /// <summary>Counts a deed; the count may pass the target but stops at the largest whole number. A type with no entry is ignored.</summary>
     public void AddProgress(EGoalType inputType, int inputAmount)
     {
         if (!data.ProgressDictionary.TryGetValue(inputType, out var goal)) return;
-        goal.Progress += inputAmount;
+        goal.Progress = MoneySystem.SaturatingAdd(goal.Progress, inputAmount);
         if (GameSystem.i != null && GameSystem.i.IsCurrentState(EGameState.Goals)) screen?.GetPanel(inputType)?.UpdateProgress(false);
     }
 
@@ -135,7 +135,7 @@ public sealed class GoalsSystem : MonoSystem
         SoundsSystem.i?.Create2DSound(claimSound, 1f, 1f);
         HapticsSystem.i?.VibrateSoftPositive();
         rect.PositiveFeedbackSmall();
-        goal.Level++;
+        goal.Level = MoneySystem.SaturatingAdd(goal.Level, 1);
         goal.Progress = 0;
         Log.Info($"[{name}] Claimed {config.Type}, now level {goal.Level}.");
         _onGoalClaimed.Value?.Invoke();

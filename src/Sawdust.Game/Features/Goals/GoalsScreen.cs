@@ -89,7 +89,7 @@ public sealed class GoalPanelUI : MonoComponent
     }
 
     /// <summary>The current target: level times the goal's step.</summary>
-    public int GetMaxProgress() => Math.Max(1, data.Level) * Math.Max(1, config.ProgressRequired);
+    public int GetMaxProgress() => (int)Math.Min((long)Math.Max(1, data.Level) * Math.Max(1, config.ProgressRequired), int.MaxValue);
     public bool IsAvailable() => data.Progress >= GetMaxProgress();
     /// <summary>The bar's present fill.</summary>
     public float GetFullness() => progressFiller.fillAmount;
