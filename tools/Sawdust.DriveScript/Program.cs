@@ -4,7 +4,7 @@ using Sawdust.Engine.UI;
 using Sawdust.Game;
 
 // With --tour it plays the first two maps, presses the finish button after each, opens the Worlds screen from the
-// menu bar, starts map 3, plays it, opens the Goals screen and claims the cleared-maps goal (buttons are found by name in the headless scene and clicked at their centres).
+// menu bar, starts map 3, plays it, opens the Goals screen and claims the cleared-maps goal (its script presses the buttons by name).
 // Plays the first map headless, steering through the joystick toward the nearest block of a shown task,
 // and writes the pointer script it used. The window replays it exactly:
 //   dotnet run --project tools/Sawdust.DriveScript -- drive.txt 3
@@ -28,15 +28,12 @@ try
     int frame = 0;
     void Step() { rt.Step(1f / 60f); frame++; }
     void Wait(float s) { for (int k = 0; k < s * 60; k++) Step(); }
-    // A click at a widget's centre, found by name in the headless scene: down one frame, up the next.
-    void Click(string widget)
+    // A press of a visible button by name: the script line names it, and the window presses it at its centre the same frame.
+    void Click(string button)
     {
-        var at = UiTestDriver.ScreenCenter(rt, widget);
-        at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
-        script.Add($"{frame + 1} down {at.X} {at.Y} # {widget}");
+        if (ButtonFinder.FindVisible(rt, button, out var at) == null) throw new InvalidOperationException($"No visible button '{button}' at frame {frame}.");
+        script.Add($"{frame + 1} press {button}");
         rt.input.Enqueue(InputEvent.PointerDown(at));
-        Step();
-        script.Add($"{frame + 1} up {at.X} {at.Y}");
         rt.input.Enqueue(InputEvent.PointerUp(at));
         Step();
     }
@@ -75,7 +72,7 @@ try
             Click("Goals Button");
             Wait(2.5f);
             script.Add($"# frame {frame}: the Goals screen");
-            Click("Screens/Goals Screen/Goals List/Content/CompleteLevels Goal/Body/Claim Button");
+            Click("CompleteLevels Claim Button");
             Wait(0.4f);
             script.Add($"# frame {frame}: coins flying from the claim");
             Wait(2f);

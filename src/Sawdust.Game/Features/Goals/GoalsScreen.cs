@@ -86,6 +86,7 @@ public sealed class GoalPanelUI : MonoComponent
         config = inputConfig;
         icon.sprite = UiIcons.Get(inputConfig.Icon);
         gameObject.name = inputConfig.Type + " Goal";
+        button.gameObject.name = inputConfig.Type + " Claim Button";
     }
 
     /// <summary>The current target: level times the goal's step.</summary>
