@@ -30,6 +30,10 @@ public sealed class HostOptions
     public bool fixedStep;
     /// <summary>Hidden: no shadow pass.</summary>
     public bool noShadows;
+    /// <summary>Development: the cheat keys of content/config/cheats.json are bound.</summary>
+    public bool cheats;
+    /// <summary>Development: every map load takes this map (WORLD/MAP as in maps/worlds.json).</summary>
+    public string? map;
     /// <summary>Hidden: no outline pass (for comparisons).</summary>
     public bool noOutline;
 
@@ -45,6 +49,8 @@ public sealed class HostOptions
           --report FILE       write a JSON summary at exit
           --seed N            fix the random source
           --input FILE        replay pointer and key events from FILE
+          --map WORLD/MAP     every map load takes that map (e.g. frost-peaks/01-snowy-shore)
+          --cheats            bind the development cheat keys of content/config/cheats.json
         """;
 
     public static HostOptions Parse(string[] args, Func<string, string?>? environment = null)
@@ -85,6 +91,8 @@ public sealed class HostOptions
                 case "--overview": o.overview = true; break;
                 case "--no-merge": o.noMerge = true; break;
                 case "--fixed-step": o.fixedStep = true; break;
+                case "--cheats": o.cheats = true; break;
+                case "--map": o.map = Value(); break;
                 default: throw new UsageException($"Unknown option '{a}'.");
             }
         }

@@ -24,11 +24,17 @@ public static class GameScene
         {
             m.environmentRoot = environment.transform;
             if (app.useDebugMap) m.debugMap = w.debugMap;
+            if (app.startMap != null && w.maps.TryGetValue(app.startMap, out var start))
+            {
+                m.startMap = start;
+                m.startMapWorld = w.mapPaths[app.startMap].world;
+            }
         });
         Add<WorldSystem>(systems, x => x.config = w.worlds);
         PlayScene.Build(scene, app, systems, environment.transform);
         Add<DamageSystem>(systems);
-        Add<ExperienceSystem>(systems);
+        ExperienceScene.Build(b);
+        HealthbarScene.Build(b);
         Add<GoalsSystem>(systems, x => x.config = c.goals);
         var items = Add<ItemsSystem>(systems, x => x.tasksConfig = c.tasks);
         items.pool = new GameObject("Items Pool", items.transform).AddComponent(new PoolComponent { template = w.ItemTemplate(), startSize = 256, maxSize = 4000 });
@@ -44,8 +50,10 @@ public static class GameScene
         new GameObject("Debug Breaker").AddComponent<DebugBreaker>();
         BuildStage(environment);
         CameraScene.Build(scene, app, systems, scene.Find("Main Camera")!.transform);
+        UpgradesScene.Build(b);
         UiScene.Build(b);
         RunScene.Build(scene, app, systems);
+        CheatsScene.Build(b);
         b.Finish();
     }
 
@@ -76,6 +84,15 @@ public static class GameScene
         floor.size = Vector3.One;
     }
 
+    /// <summary>The damage of the player's active saw, 0 without a vehicle.</summary>
+    private static int SawDamage()
+    {
+        var p = PlayerSystem.i;
+        var v = p != null && !p.IsDestroyed ? p.GetVehicle() : null;
+        if (v == null || v.IsDestroyed) return 0;
+        return v.gameObject.GetComponentInChildren<DamageComponent>()?.GetDamage() ?? 0;
+    }
+
     public static Dictionary<string, object?> Report(Runtime rt)
     {
         static bool Live(Behaviour? b) => b != null && !b.IsDestroyed;
@@ -92,6 +109,12 @@ public static class GameScene
             ["coins"] = Live(SaveSystem.i) && SaveSystem.i.data.MoneyDataDictionary.TryGetValue(EMoneyType.Coins, out var coins) ? coins : 0,
             ["playerLevel"] = Live(WorldSystem.i) ? WorldSystem.i.GetLevel() : 1,
             ["sceneLoads"] = rt.sceneLoads,
+            ["runLevel"] = Live(ExperienceSystem.i) ? ExperienceSystem.i.GetLevel() : 1,
+            ["upgradeOffers"] = Live(UpgradesSystem.i) ? UpgradesSystem.i.offersCount : 0,
+            ["upgradesApplied"] = Live(UpgradesSystem.i) ? UpgradesSystem.i.appliedCount : 0,
+            ["lootboxesOpened"] = map != null && !map.IsDestroyed ? map.gameObject.GetComponentsInChildren<LootboxComponent>(true).Count(l => l.isOpened) : 0,
+            ["hitsRefused"] = Live(DamageSystem.i) ? DamageSystem.i.refusedCount : 0,
+            ["sawDamage"] = SawDamage(),
         };
     }
 }
