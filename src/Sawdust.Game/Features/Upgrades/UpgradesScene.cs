@@ -48,6 +48,14 @@ public static class UpgradesScene
         return screen;
     }
 
+    private static void Fit(Text t, float min, float max)
+    {
+        t.wrap = false;
+        t.bestFit = true;
+        t.minSize = min;
+        t.maxSize = max;
+    }
+
     /// <summary>A card: the slot the layout places, and the body inside it that flies, grows and shakes.</summary>
     public static Template CardTemplate() => new("Upgrade Panel UI", () =>
     {
@@ -75,8 +83,9 @@ public static class UpgradesScene
         var icon = IconImage(Rect("Icon", iconBackRt, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(104, 104)), null, Color.white);
 
         var titleText = Label("Title", Rect("Title Holder", inner, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -190), new(-20, 70)), "", 48, Ink);
-        var value = Label("Value", Rect("Value Holder", inner, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -262), new(-20, 84)), "", 62, Orange);
-        value.outlineWidth = 0;
+        var value = Label("Value", Rect("Value Holder", inner, new(0, 1), new(1, 1), new(0.5f, 1), new(0, -262), new(-24, 84)), "", 60, Orange);
+        Fit(titleText, 30, 48);
+        Fit(value, 30, 60);
         var desc = Label("Description", Rect("Description Holder", inner, new(0, 0), new(1, 0), new(0.5f, 0), new(0, 74), new(-20, 50)), "Tap to take", 34, InkSoft);
 
         var pipsRt = Rect("Progress", inner, new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 22), new(280, 44));
