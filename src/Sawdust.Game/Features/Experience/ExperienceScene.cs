@@ -23,7 +23,9 @@ public static class ExperienceScene
 
         var canvas = RootCanvas("Experience Canvas", RunHudOrder);
         BuildBar(canvas.transform, f);
-        BuildLabel(canvas.transform, f, sounds);
+        // The notification and the burst show over the offer's screen too.
+        var over = RootCanvas("Level Label Canvas", CoinsOrder);
+        BuildLabel(over.transform, f, sounds);
     }
 
     private static void BuildBar(Transform parent, ExperienceFile f)
@@ -69,7 +71,7 @@ public static class ExperienceScene
         text.shadowOffset = new Vector2(0, -8);
 
         // Sparks burst behind the offer's title.
-        var burst = Rect("Level Up Burst", holder, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 480), new(10, 10));
+        var burst = Rect("Level Up Burst", holder, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 400), new(10, 10));
         var sparks = new List<Image>();
         var colors = new[] { Orange, Hex("#FFD23F"), Green, Color.white };
         for (int k = 0; k < 14; k++)

@@ -95,7 +95,7 @@ public sealed class HealthbarSystem : MonoSystem
 public sealed class HealthbarComponent : MonoComponent
 {
     /// <summary>World units per bar unit.</summary>
-    public const float WorldScale = 0.006f;
+    public const float WorldScale = 0.009f;
 
     public Image? realFillerImage;
     public Image? fakeFillerImage;

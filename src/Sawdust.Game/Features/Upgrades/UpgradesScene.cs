@@ -34,7 +34,7 @@ public static class UpgradesScene
         rt.gameObject.AddComponent<CanvasGroup>();
         var dim = Rect("Background", rt, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         Img(dim, new Color(0.02f, 0.08f, 0.12f, 0.45f));
-        var title = Label("Title", Rect("Title Holder", rt, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 470), new(1000, 150)), "Level up!", 110, Color.white);
+        var title = Label("Title", Rect("Title Holder", rt, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 400), new(1000, 150)), "Level up!", 110, Color.white);
         title.outlineWidth = 10;
         title.outlineColor = Hex("#B85A00");
         title.shadowColor = new Color(0, 0, 0, 0.35f);
@@ -45,6 +45,7 @@ public static class UpgradesScene
         Row(holder, TextAnchor.MiddleCenter, 26);
         var screen = rt.gameObject.AddComponent(new UpgradesScreen { screenType = EGameState.Upgrades, upgradeTemplate = CardTemplate(), upgradesHolder = holder });
         screen.transformsToTween.Add(title.rectTransform);
+        screen.transformsToTween.Add(hint.rectTransform);
         return screen;
     }
 

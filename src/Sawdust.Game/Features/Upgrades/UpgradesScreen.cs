@@ -121,6 +121,12 @@ public sealed class UpgradesScreen : MonoScreen, IUpgradesScreen
             Tweens.Kill(card.GetRectTransform());
             card.GetRectTransform().TweenScale(0f, tweenTime).SetEase(Ease.InBack);
         }
+        // The title and hint make room for the pick's notification.
+        foreach (var t in transformsToTween)
+        {
+            Tweens.Kill(t);
+            t.TweenScale(0f, tweenTime).SetEase(Ease.InBack);
+        }
         Tweens.Kill(transform);
         transform.TweenScale(Vector3.One, 2f * tweenTime).OnComplete(() =>
         {
