@@ -7,11 +7,9 @@ namespace Sawdust.Game.Tests;
 
 public class CameraTests
 {
-    /// <summary>The camera rig of the scene, built here when the scene does not build it itself.</summary>
+    /// <summary>The camera rig of the scene, once its first frame has run.</summary>
     private static CameraBrain Rig(GameHarness h)
     {
-        if (h.scene.FindObjectOfType<CameraSystem>() == null)
-            CameraScene.Build(h.scene, h.app, h.scene.Find("Systems")!, h.scene.Find("Main Camera")!.transform);
         h.Step();
         return h.scene.FindObjectOfType<CameraBrain>()!;
     }

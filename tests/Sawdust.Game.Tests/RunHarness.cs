@@ -7,17 +7,8 @@ namespace Sawdust.Game.Tests;
 /// <summary>The game harness with the run's managers and widgets in the scene, plus helpers to play a run.</summary>
 public static class RunHarness
 {
-    /// <summary>A harness whose scene recipe also builds the run (a no-op once the game's own recipe does).</summary>
-    public static GameHarness New(string? saveDir = null, int? mapsCompleted = null)
-    {
-        var h = new GameHarness(saveDir, start: false, mapsCompleted: mapsCompleted);
-        h.rt.LoadScene("Main", s =>
-        {
-            GameScene.Build(s, h.app);
-            RunScene.Build(s, h.app, s.Find("Systems")!);
-        });
-        return h;
-    }
+    /// <summary>The game harness; its scene is the game's own, run and all.</summary>
+    public static GameHarness New(string? saveDir = null, int? mapsCompleted = null) => new(saveDir, mapsCompleted: mapsCompleted);
 
     /// <summary>Steps until the condition holds; fails after the limit.</summary>
     public static void StepUntil(this GameHarness h, Func<bool> condition, float maxSeconds, string what)

@@ -260,7 +260,7 @@ public class UpgradeRulesTests
 
     private static int PlayerSystemHolsters(GameHarness h)
     {
-        var go = h.scene.Instantiate(h.app.vehicles.garage.Categories[0].Equipment[0].Template);
+        var go = h.scene.Instantiate(h.app.vehicles.garage.First(c => c.Category == EEquipmentCategory.Vehicle).Equipment[0].Template);
         return go.GetComponent<VehicleComponent>()!.shredderComponent!.holsters.Count;
     }
 

@@ -266,13 +266,13 @@ public sealed class RenderRegistry : ISceneService
     internal void AddCamera(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
     internal void RemoveCamera(Camera c) => _cameras.Remove(c);
 
-    /// <summary>The camera that draws: the enabled one with the highest depth, the newest on ties.</summary>
+    /// <summary>The camera that draws the window: the enabled one with the highest depth, the newest on ties; cameras that draw into a texture never are.</summary>
     public Camera? mainCamera
     {
         get
         {
             Camera? best = null;
-            foreach (var c in _cameras) if (best == null || c.depth >= best.depth) best = c;
+            foreach (var c in _cameras) if (c.targetTexture == null && (best == null || c.depth >= best.depth)) best = c;
             return best;
         }
     }
@@ -308,6 +308,16 @@ public sealed class Camera : Behaviour
     public bool outline;
     /// <summary>Colour of the outlines; alpha is how strongly they darken.</summary>
     public Color outlineColor = new(0.08f, 0.06f, 0.1f, 0.8f);
+    /// <summary>The layers this camera draws, one bit per layer (all by default).</summary>
+    public int cullingMask = -1;
+    /// <summary>
+    /// A render target (a texture without pixels) this camera draws into instead of the window, for a widget to show;
+    /// such a camera is never the main camera.
+    /// </summary>
+    public UI.Texture? targetTexture;
+
+    /// <summary>Whether this camera draws objects of a layer.</summary>
+    public bool Draws(int layer) => (cullingMask & (1 << layer)) != 0;
 
     public static Camera? main => Runtime.Current.scene.services.Get<RenderRegistry>().mainCamera;
 

@@ -1,4 +1,5 @@
 using Sawdust.Engine;
+using Sawdust.Engine.UI;
 
 namespace Sawdust.Game;
 
@@ -23,6 +24,16 @@ public sealed class SceneBuilder
     /// <summary>Parent of the map, the vehicle and the world objects.</summary>
     public Transform environment { get; }
 
+    // Canvases shared by the widgets of several features; each is made where it is first asked for.
+    private RectTransform? _playHud, _runHud, _hud;
+
+    /// <summary>Under the screens: the joystick, the pick-up labels and the damage warning.</summary>
+    public RectTransform playHud => _playHud ??= Widgets.RootCanvas("Play HUD", CanvasOrder.PlayHudOrder).rectTransform;
+    /// <summary>Over the gameplay screen: the task cards and the timer.</summary>
+    public RectTransform runHud => _runHud ??= Widgets.RootCanvas("Run Canvas", CanvasOrder.RunHudOrder).rectTransform;
+    /// <summary>Over everything: messages and the settings button.</summary>
+    public RectTransform hud => _hud ??= Widgets.RootCanvas("HUD Canvas", CanvasOrder.HudOrder).rectTransform;
+
     private readonly List<Action> _afterAll = new();
 
     public SceneBuilder(Scene scene, GameApp app)
@@ -35,7 +46,13 @@ public sealed class SceneBuilder
     }
 
     /// <summary>A manager on its own child object of the systems root, named after its class.</summary>
-    public T AddSystem<T>(Action<T>? setup = null) where T : Behaviour, new() => GameScene.Add(systems, setup);
+    public T AddSystem<T>(Action<T>? setup = null) where T : Behaviour, new()
+    {
+        var go = new GameObject(typeof(T).Name, systems.transform);
+        var b = new T();
+        setup?.Invoke(b);
+        return go.AddComponent(b);
+    }
 
     /// <summary>A manager added earlier in the recipe, or null.</summary>
     public T? Find<T>() where T : Behaviour => systems.GetComponentInChildren<T>(true);

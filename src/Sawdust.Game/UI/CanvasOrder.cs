@@ -3,6 +3,8 @@ namespace Sawdust.Game;
 /// <summary>Drawing order of the root canvases and of the screens that sit over the gameplay screen.</summary>
 public static class CanvasOrder
 {
+    // The play widgets (joystick, pick-up labels) sit under every screen.
+    public const int PlayHudOrder = -10;
     // Screens over the gameplay screen.
     public const int UpgradesOrder = 2, TimeoutOrder = 3, FinishOrder = 4;
     // The run's widgets sit over the gameplay screen and under the time-out and finish screens.

@@ -85,6 +85,22 @@ public static class Widgets
         return header;
     }
 
+    /// <summary>A rounded panel card with a soft shadow, centred on its parent.</summary>
+    public static RectTransform Card(Transform parent, string name, Vector2 size, Vector2 position)
+    {
+        var card = Rect(name, parent, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), position, size);
+        var img = Img(card, Panel, 64);
+        Shadowed(img, new Vector2(0, -16), 28);
+        return card;
+    }
+
+    /// <summary>A dark outline that keeps light text readable on any colour.</summary>
+    public static void Outlined(Text t, float width)
+    {
+        t.outlineWidth = width;
+        t.outlineColor = new Color(0.05f, 0.16f, 0.2f, 0.75f);
+    }
+
     /// <summary>A screen canvas scaled from the 1080x1920 reference.</summary>
     public static Canvas RootCanvas(string name, int sortingOrder)
     {

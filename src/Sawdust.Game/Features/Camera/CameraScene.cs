@@ -5,12 +5,14 @@ using Sawdust.Engine.Rendering;
 
 namespace Sawdust.Game;
 
-/// <summary>The camera rig: the brain on the main camera, the map overview, the gameplay camera and its manager.</summary>
+/// <summary>The main camera and its rig: the brain, the map overview, the gameplay camera and its manager.</summary>
 public static class CameraScene
 {
-    public static void Build(Scene scene, GameApp app, GameObject systems, Transform mainCamera)
+    public static void Build(SceneBuilder b)
     {
-        var cam = mainCamera.gameObject;
+        var app = b.app;
+        var cam = MainCamera();
+        var mainCamera = cam.transform;
         var lens = cam.GetComponent<Camera>();
         float fov = lens?.fieldOfView ?? 40f;
         cam.AddComponent(new CameraBrain { blendTime = 0.8f });
@@ -37,6 +39,17 @@ public static class CameraScene
         });
         var gameplayCamera = gameplay.AddComponent(new VirtualCamera { priority = 10, fieldOfView = fov, needsFollow = true });
 
-        GameScene.Add<CameraSystem>(systems, c => c.virtualCamera = gameplayCamera);
+        b.AddSystem<CameraSystem>(c => c.virtualCamera = gameplayCamera);
+    }
+
+    private static GameObject MainCamera()
+    {
+        var cam = new GameObject("Main Camera");
+        cam.transform.position = new Vector3(0, 34, -28);
+        cam.transform.LookAt(Vector3.Zero);
+        cam.AddComponent(new Camera { fieldOfView = 40f, farClipPlane = 600f });
+        cam.AddComponent<Engine.Audio.AudioListener>();
+        cam.AddComponent<OverviewCamera>();
+        return cam;
     }
 }

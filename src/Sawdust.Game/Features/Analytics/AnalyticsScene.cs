@@ -1,0 +1,7 @@
+namespace Sawdust.Game;
+
+/// <summary>The progression log's manager.</summary>
+public static class AnalyticsScene
+{
+    public static void Build(SceneBuilder b) => b.AddSystem<AnalyticsSystem>();
+}

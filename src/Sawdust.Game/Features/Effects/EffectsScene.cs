@@ -1,0 +1,7 @@
+namespace Sawdust.Game;
+
+/// <summary>The pooled effects' manager.</summary>
+public static class EffectsScene
+{
+    public static void Build(SceneBuilder b) => b.AddSystem<EffectsSystem>();
+}

@@ -1,0 +1,11 @@
+namespace Sawdust.Game;
+
+/// <summary>The game's state machine with its start and debug states.</summary>
+public static class GameStateScene
+{
+    public static void Build(SceneBuilder b)
+    {
+        var c = b.content;
+        b.AddSystem<GameSystem>(g => { g.defaultState = c.game.defaultState; g.debugState = c.game.debugState; });
+    }
+}

@@ -1,0 +1,7 @@
+namespace Sawdust.Game;
+
+/// <summary>The save record's manager.</summary>
+public static class SaveScene
+{
+    public static void Build(SceneBuilder b) => b.AddSystem<SaveSystem>();
+}
