@@ -72,7 +72,8 @@ try
         Step();
     }
     BlockComponent? target = null;
-    int offerFrame = -1, resumeFrame = 0;
+    int offerFrame = -1, resumeFrame = 0, stuck = 0, sideUntil = 0;
+    var lastPosition = vehicle.transform.position;
     for (int f = 0; f < seconds * 60; f++)
     {
         var state = GameSystem.i.currentState;
@@ -104,10 +105,23 @@ try
         var kinds = TasksSystem.i.GetTasks().Select(t => t.Type).ToHashSet();
         if (target == null || !target.gameObject.activeInHierarchy || !kinds.Contains(target.itemType) || target.healthComponent.level > shown)
             target = Nearest(rt.scene.FindObjectsOfType<BlockComponent>(), kinds, shown, vehicle.transform.position);
+        // Nothing the run can cut yet: head for the nearest lootbox that opens at this level.
+        var box = target == null ? rt.scene.FindObjectsOfType<LootboxComponent>()
+            .Where(b => !b.isOpened && b.healthComponent.level <= shown)
+            .OrderBy(b => Vector3.DistanceSquared(b.transform.position, vehicle.transform.position)).FirstOrDefault() : null;
+        var goal = target?.transform.position ?? box?.transform.position;
         // The offer's screen takes presses until it has shrunk away.
-        if (target != null && frame >= resumeFrame)
+        if (goal is { } g && frame >= resumeFrame)
         {
-            var d = target.transform.position - vehicle.transform.position;
+            var d = g - vehicle.transform.position;
+            // Held against something the saw cannot cut: steer aside for a second.
+            if (frame % 60 == 0)
+            {
+                stuck = Vector3.Distance(vehicle.transform.position, lastPosition) < 0.5f ? stuck + 1 : 0;
+                lastPosition = vehicle.transform.position;
+                if (stuck >= 2) { sideUntil = frame + 60; stuck = 0; }
+            }
+            if (frame < sideUntil) d = new Vector3(-d.Z, 0, d.X);
             var p = centre + Vector2.Normalize(new Vector2(d.X, -d.Z)) * 90;
             p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
             if (!down)
