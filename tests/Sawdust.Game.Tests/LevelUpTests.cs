@@ -269,4 +269,33 @@ public class LevelUpTests
         Assert.Equal(box.healthComponent.maxHealth, box.healthComponent.health);
         Assert.Equal(System.Numerics.Quaternion.Identity, box.modelTransform.localRotation);
     }
+
+    [Fact]
+    public void AnExperienceItemCountedByThePickupZoneLevelsUpWithoutMovingTheCards()
+    {
+        using var h = Run();
+        UpgradesSystem.i.UpdatePosition(new Vector3(3, 0, 3));
+        var go = new GameObject("Experience Item");
+        var item = go.AddComponent(new ExperienceItem { itemType = EItemType.Jewel, progress = 1f });
+        PlayerSystem.i.GetPickup()!.AddItem(item);
+        h.StepUntil(() => ExperienceSystem.i.GetLevel() == 2, 2, "the item's level-up");
+        Assert.Equal(EGameState.Upgrades, GameSystem.i.currentState);
+        Assert.Equal(new Vector3(3, 0, 3), UpgradesSystem.i.GetLastPosition());
+        // A second one while the cards are open raises the level but opens nothing new.
+        var second = new GameObject("Experience Item 2").AddComponent(new ExperienceItem { itemType = EItemType.Jewel, progress = 1f });
+        PlayerSystem.i.GetPickup()!.AddItem(second);
+        h.StepUntil(() => ExperienceSystem.i.GetLevel() == 3, 2, "the second level-up");
+        Assert.Equal(1, UpgradesSystem.i.offersCount);
+    }
+
+    [Fact]
+    public void EveryMapHasALevelOneBoxJustAheadOfTheSpawn()
+    {
+        using var h = new GameHarness(mapsCompleted: 2);
+        foreach (var path in h.app.world.mapPaths.Keys)
+        {
+            var md = h.app.content.loader.LoadJson<MapData>($"maps/{path}.json");
+            Assert.Contains(md.lootboxes, b => b.level <= 1 && MathF.Abs(b.cell[0] - md.spawn[0]) + MathF.Abs(b.cell[1] - md.spawn[1]) <= 8);
+        }
+    }
 }

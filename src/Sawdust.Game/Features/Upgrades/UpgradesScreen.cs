@@ -115,6 +115,8 @@ public sealed class UpgradesScreen : MonoScreen, IUpgradesScreen
 
     private void OnUpgradeChosen(UpgradeData inputData)
     {
+        // No more waves: a shake would rewind the cards that are shrinking away.
+        nextShake = Time.time + 100f;
         foreach (var card in upgradePanelsList)
         {
             if (card.GetData() == inputData) continue;
