@@ -63,7 +63,7 @@ public static class ExperienceScene
     private static void BuildLabel(Transform parent, ExperienceFile f, SoundBank sounds)
     {
         var holder = Rect("Level Label", parent, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var line = Rect("Notification", holder, new(0.5f, 0.66f), new(0.5f, 0.66f), new(0.5f, 0.5f), Vector2.Zero, new(1000, 150));
+        var line = Rect("Notification", holder, new(0.5f, 0.7f), new(0.5f, 0.7f), new(0.5f, 0.5f), Vector2.Zero, new(1000, 150));
         var text = Label("Text", line, "", 88, Color.white);
         text.outlineWidth = 9;
         text.outlineColor = Hex("#B85A00");

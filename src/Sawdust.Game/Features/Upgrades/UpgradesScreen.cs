@@ -120,14 +120,16 @@ public sealed class UpgradesScreen : MonoScreen, IUpgradesScreen
         foreach (var card in upgradePanelsList)
         {
             if (card.GetData() == inputData) continue;
-            Tweens.Kill(card.GetRectTransform());
-            card.GetRectTransform().TweenScale(0f, tweenTime).SetEase(Ease.InBack);
+            var body = card.GetRectTransform();
+            Tweens.Kill(body);
+            body.localRotation = Quaternion.Identity;
+            body.TweenScale(0f, tweenTime).SetEase(Ease.InBack);
         }
         // The title and hint make room for the pick's notification.
         foreach (var t in transformsToTween)
         {
             Tweens.Kill(t);
-            t.TweenScale(0f, tweenTime).SetEase(Ease.InBack);
+            t.TweenScale(0f, tweenTime / 2f).SetEase(Ease.InQuad);
         }
         Tweens.Kill(transform);
         transform.TweenScale(Vector3.One, 2f * tweenTime).OnComplete(() =>
