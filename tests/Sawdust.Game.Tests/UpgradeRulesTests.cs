@@ -302,8 +302,10 @@ public class UpgradeRulesTests
             Copy(GameApp.FindContentDirectory(), dir);
             var map = Path.Combine(dir, "maps", "frost-peaks", "01-snowy-shore.json");
             var text = System.IO.File.ReadAllText(map);
+            // Keep only the first box: one level-up cannot reach the glacier the tasks ask for.
             int start = text.IndexOf("\"lootboxes\"", StringComparison.Ordinal);
-            System.IO.File.WriteAllText(map, text[..start] + "\"lootboxes\": [ { \"cell\": [20, 8], \"level\": 1 } ]\n}\n");
+            int first = text.IndexOf('{', start), end = text.IndexOf('}', first);
+            System.IO.File.WriteAllText(map, text[..start] + "\"lootboxes\": [ " + text[first..(end + 1)] + " ]\n}\n");
             using var rt = new Runtime(new RuntimeOptions { saveDirectory = Path.Combine(dir, "save") });
             var message = Assert.Throws<ContentException>(() => new GameApp(rt, dir)).Message;
             Assert.Contains("maps/frost-peaks/01-snowy-shore.json", message);

@@ -28,6 +28,7 @@ public static class GameScene
         HealthbarScene.Build(b);
         GoalsScene.Build(b);
         ItemsScene.Build(b);
+        SettlementScene.Build(b);
         CameraScene.Build(b);
         ScreensScene.Build(b);
         MenuScene.Build(b);
@@ -81,6 +82,12 @@ public static class GameScene
             ["lootboxesOpened"] = map != null && !map.IsDestroyed ? map.gameObject.GetComponentsInChildren<LootboxComponent>(true).Count(l => l.isOpened) : 0,
             ["hitsRefused"] = Live(DamageSystem.i) ? DamageSystem.i.refusedCount : 0,
             ["sawDamage"] = SawDamage(),
+            ["structuresUnlocked"] = Live(SettlementSystem.i) ? SettlementSystem.i.UnlockedCount : 0,
+            ["structuresBuilt"] = Live(SettlementSystem.i) ? SettlementSystem.i.BuiltCount : 0,
+            ["settlementProgress"] = Live(SettlementSystem.i) ? SettlementSystem.i.ProgressPercent : 0,
+            ["depositLabels"] = Live(SettlementSystem.i) ? SettlementSystem.i.DepositLabels() : new Dictionary<string, int>(),
+            ["productsReady"] = Live(SettlementSystem.i) ? SettlementSystem.i.ReadyCount : 0,
+            ["itemsStored"] = Live(ItemsSystem.i) ? ItemsSystem.i.GetItems().Where(p => p.Value > 0).OrderBy(p => p.Key).ToDictionary(p => p.Key.ToString(), p => p.Value) : new Dictionary<string, int>(),
         };
     }
 }
