@@ -6,18 +6,18 @@ var benches = typeof(Program).Assembly.GetTypes()
     .Where(t => t.Name.EndsWith("Bench") && t.GetMethod("Run", BindingFlags.Public | BindingFlags.Static) != null)
     .ToDictionary(t => t.Name[..^"Bench".Length].ToLowerInvariant(), t => t);
 
+if (args.Length > 0 && args[0].Equals("all", StringComparison.OrdinalIgnoreCase))
+{
+    foreach (var (name, type) in benches.OrderBy(k => k.Key, StringComparer.Ordinal))
+    {
+        Console.WriteLine($"== {name} ==");
+        type.GetMethod("Run")!.Invoke(null, [Array.Empty<string>()]);
+    }
+    return 0;
+}
 if (args.Length == 0 || !benches.ContainsKey(args[0].ToLowerInvariant()))
 {
     Console.WriteLine("usage: Sawdust.Bench <" + string.Join("|", benches.Keys.Order()) + "|all> [args]");
-    if (args.Length > 0 && args[0] == "all")
-    {
-        foreach (var (name, type) in benches.OrderBy(k => k.Key))
-        {
-            Console.WriteLine($"== {name} ==");
-            type.GetMethod("Run")!.Invoke(null, [Array.Empty<string>()]);
-        }
-        return 0;
-    }
     return args.Length == 0 ? 0 : 2;
 }
 

@@ -38,6 +38,10 @@ public sealed class HostOptions
     public bool noOutline;
     /// <summary>Development: the local clock starts here and moves with the frames (script lines move it further).</summary>
     public DateTime? clock;
+    /// <summary>The window's size at start (it stays resizable); the portrait default when not given.</summary>
+    public (int width, int height)? size;
+    /// <summary>Print the usage and leave.</summary>
+    public bool help;
 
     /// <summary>The options last parsed: the running program's, for the window parts they are not passed to.</summary>
     public static HostOptions? Current { get; private set; }
@@ -55,6 +59,8 @@ public sealed class HostOptions
           --cheats            bind the development cheat keys of content/config/cheats.json
           --fixed-step        every frame advances the game by 1/60 s (exact replays)
           --clock ISO-TIME    start the local clock at ISO-TIME (2026-03-01T08:00:00); it moves with the frames
+          --size WxH          open the window at W by H pixels (default 540x960; it can be resized)
+          --help              print this and exit
         """;
 
     public static HostOptions Parse(string[] args, Func<string, string?>? environment = null)
@@ -99,6 +105,8 @@ public sealed class HostOptions
                 case "--cheats": o.cheats = true; break;
                 case "--map": o.map = Value(); break;
                 case "--clock": o.clock = ParseClock(Value(), a); break;
+                case "--size": o.size = ParseSize(Value(), a); break;
+                case "--help" or "-h": o.help = true; break;
                 default: throw new UsageException($"Unknown option '{a}'.");
             }
         }
@@ -113,6 +121,21 @@ public sealed class HostOptions
             throw new UsageException($"{option} takes a local date and time such as 2026-03-01T08:00:00, not '{v}'.");
         return t.Kind == DateTimeKind.Utc ? t.ToLocalTime() : DateTime.SpecifyKind(t, DateTimeKind.Local);
     }
+
+    private static (int, int) ParseSize(string v, string option)
+    {
+        var parts = v.ToLowerInvariant().Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+        {
+            if (w >= MinWidth && h >= MinHeight && w <= 16384 && h <= 16384) return (w, h);
+            throw new UsageException($"{option} takes a size from {MinWidth}x{MinHeight}, not '{v}'.");
+        }
+        throw new UsageException($"{option} takes a size such as 1280x720, not '{v}'.");
+    }
+
+    /// <summary>The smallest window the game lays out for.</summary>
+    public const int MinWidth = 180, MinHeight = 320;
 
     private static DrawPath ParseDrawPath(string v, string source) => v.ToLowerInvariant() switch
     {

@@ -34,6 +34,11 @@ namespace Sawdust.Desktop
                 Console.Error.WriteLine(HostOptions.Usage);
                 return 2;
             }
+            if (o.help)
+            {
+                Console.WriteLine(HostOptions.Usage);
+                return 0;
+            }
 
             // One draw call per object means no merged chunks either.
             Engine.Rendering.RenderRegistry.mergeStatic = o.drawPath == Rendering.DrawPath.Instanced && !o.noMerge;
@@ -71,7 +76,7 @@ namespace Sawdust.Desktop
             if (o.headless) audio = new SilentAudioBackend();
             else
             {
-                try { window = WindowHost.Open(); }
+                try { window = WindowHost.Open(o.size); }
                 catch (InvalidOperationException e)
                 {
                     Log.Error($"[Window] {e.Message}");

@@ -29,16 +29,16 @@ public sealed class WindowHost : IDisposable
     private WindowHost() { }
 
     /// <summary>Opens the portrait window, asking for 4x multisampling (the display falls back to what it has).</summary>
-    public static WindowHost Open()
+    public static WindowHost Open((int width, int height)? size = null)
     {
         // Raylib does not survive a window that fails to open, so look for a display first.
         if (MissingDisplay() is string why) throw new InvalidOperationException(why + " Run with --headless, or under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        Raylib.InitWindow(size?.width ?? DefaultWidth, size?.height ?? DefaultHeight, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
         return new WindowHost();
     }
 

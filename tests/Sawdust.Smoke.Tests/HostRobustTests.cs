@@ -38,6 +38,27 @@ public sealed class HostRobustTests(ITestOutputHelper output)
         Assert.Contains("--clock takes a local date and time", run.output);
     }
 
+    [Fact]
+    public void HelpPrintsTheUsageAndExitsZero()
+    {
+        var run = DesktopProcess.Run(["--help"], timeoutSeconds: 60);
+        Assert.True(run.exitCode == 0, $"Expected exit code 0: {run}");
+        Assert.Contains("usage: Sawdust", run.output);
+        Assert.Contains("--size WxH", run.output);
+    }
+
+    [Theory]
+    [InlineData("1280", "takes a size such as")]
+    [InlineData("100x100", "takes a size from 180x320")]
+    [InlineData("-5x900", "takes a size such as")]
+    public void ABadWindowSizeIsAUsageError(string value, string message)
+    {
+        using var dir = new TempDir();
+        var run = DesktopProcess.Run(["--headless", "--frames", "5", "--save-dir", dir["save"], "--size", value], timeoutSeconds: 60);
+        Assert.True(run.exitCode == 2, $"Expected exit code 2: {run}");
+        Assert.Contains(message, run.output);
+    }
+
     /// <summary>A record past the first two maps: the game waits on its home screen with the menu bar.</summary>
     private static void HomeRecord(string saveDir)
     {

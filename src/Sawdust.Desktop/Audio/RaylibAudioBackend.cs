@@ -49,10 +49,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>Opens the default sound device; without one, a silent backend stands in.</summary>
     public static IAudioBackend Open(out bool deviceAvailable)
     {
+        // The search for a device reports each backend it tries; the one line below says what came of it.
+        AlsaQuiet.Install();
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         deviceAvailable = Raylib.IsAudioDeviceReady();
         if (deviceAvailable) return new RaylibAudioBackend();
-        Log.Warn("[Audio] No sound device opened; playing silently.");
+        Log.Info("[Audio] No sound device found; playing silently.");
         return new SilentAudioBackend();
     }
 

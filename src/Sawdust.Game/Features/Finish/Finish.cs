@@ -124,7 +124,7 @@ public sealed class FinishScreen : BackgroundScreen
     public bool isAvailable;
     public float nextTick;
     public FinishSystem.Result? result;
-    public string titleFormat = "{0}<br><size=50%><color=#FFFFFF>{1}</color></size>";
+    public string titleFormat = "{0}<br><size=50%><color=#6E8791>{1}</color></size>";
     /// <summary>Celebrates a full set of stars; may be empty.</summary>
     public ConfettiUI? confetti;
 
@@ -177,7 +177,8 @@ public sealed class FinishScreen : BackgroundScreen
         yield return WaitForEndOfFrame.Instance;
         var r = result ?? FinishSystem.Fallback;
         titleText.text = string.Format(CultureInfo.InvariantCulture, titleFormat, r.Title, r.Hint);
-        titleText.color = r.Color;
+        // Dark ink on the cream card like every other title; the result's own colour rims the letters.
+        titleText.outlineColor = r.Color;
         bool won = r.Stars > 0;
         buttonText.text = won ? "Continue" : "Back to menu";
         buttonImage.color = won ? continueColor : backtomenuColor;

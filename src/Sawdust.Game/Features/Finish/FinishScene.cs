@@ -46,11 +46,11 @@ public static class FinishScene
             slots.Add(slot);
         }
 
-        var title = Label("Title", card, "", 110, Color.white);
+        var title = Label("Title", card, "", 110, Ink);
         title.richText = true;
         title.rectTransform.Set(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -170), new(-60, 260));
-        title.outlineWidth = 10;
-        title.outlineColor = Teal;
+        title.outlineWidth = 6;
+        title.outlineColor = Orange;
 
         var timeRow = Rect("Time", card, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -450), new(360, 110));
         Img(timeRow, PanelShade, 55);
