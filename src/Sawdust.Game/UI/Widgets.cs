@@ -14,7 +14,7 @@ public static class Widgets
         var rt = RectTransform.Create(state + " Screen", root);
         var canvas = rt.gameObject.AddComponent<Canvas>();
         canvas.sortingOrder = sortingOrder;
-        rt.gameObject.AddComponent<CanvasScaler>();
+        Scaler(rt.gameObject);
         rt.gameObject.AddComponent<CanvasGroup>();
         var screen = rt.gameObject.AddComponent(new T());
         screen.screenType = state;
@@ -107,9 +107,15 @@ public static class Widgets
         var rt = RectTransform.Create(name);
         var canvas = rt.gameObject.AddComponent<Canvas>();
         canvas.sortingOrder = sortingOrder;
-        rt.gameObject.AddComponent<CanvasScaler>();
+        Scaler(rt.gameObject);
         return canvas;
     }
+
+    /// <summary>
+    /// Scales a canvas so the whole 1080x1920 reference stays in the window: a wide window keeps the portrait
+    /// layout's size against its height and spreads the corners apart, so the HUD stays clear of the vehicle.
+    /// </summary>
+    public static CanvasScaler Scaler(GameObject go) => go.AddComponent(new CanvasScaler { screenMatchMode = ScreenMatchMode.Expand });
 
     public static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
     {

@@ -30,7 +30,7 @@ public static class UpgradesScene
     {
         var rt = RectTransform.Create("Upgrades Screen", root);
         rt.gameObject.AddComponent(new Canvas { sortingOrder = UpgradesOrder });
-        rt.gameObject.AddComponent<CanvasScaler>();
+        Scaler(rt.gameObject);
         rt.gameObject.AddComponent<CanvasGroup>();
         var dim = Rect("Background", rt, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         Img(dim, new Color(0.02f, 0.08f, 0.12f, 0.45f));
