@@ -1,0 +1,91 @@
+using System.Numerics;
+using Sawdust.Engine;
+using Sawdust.Engine.Rendering;
+
+namespace Sawdust.Game;
+
+/// <summary>
+/// A blast of radius 1 (the effect is scaled by the blast's radius): a white-hot flash, an orange fireball that
+/// swells and fades, and chunks of smoke and embers thrown out and falling back.
+/// </summary>
+public sealed class ExplosionEffect : Behaviour
+{
+    public const float Duration = 0.7f;
+    public MeshRenderer? flash, fireball;
+    public readonly List<Transform> chunks = new();
+    public readonly List<Vector3> directions = new();
+    private float _start;
+
+    private static readonly Material FlashMaterial = new("Blast Flash", new Color(1f, 0.97f, 0.75f)) { unlit = true, transparent = true };
+    private static readonly Material FireMaterial = new("Blast Fire", new Color(1f, 0.55f, 0.12f)) { unlit = true, transparent = true };
+    private static readonly Material EmberMaterial = new("Blast Ember", new Color(1f, 0.75f, 0.2f)) { unlit = true };
+    private static readonly Material SmokeMaterial = new("Blast Smoke", new Color(0.35f, 0.33f, 0.32f));
+
+    public static Template Template() => new("Explosion", () =>
+    {
+        var go = new GameObject("Explosion");
+        var fx = new ExplosionEffect();
+        fx.flash = Sphere(go.transform, "Flash", FlashMaterial);
+        fx.fireball = Sphere(go.transform, "Fireball", FireMaterial);
+        // Fixed directions: the same blast every time, and no draw from the game's random source.
+        for (int k = 0; k < 14; k++)
+        {
+            float a = k * 2.39996f;
+            float up = 0.35f + 0.6f * ((k * 7) % 5) / 4f;
+            var dir = Vector3.Normalize(new Vector3(MathF.Cos(a), up, MathF.Sin(a)));
+            var c = new GameObject($"Chunk {k}", go.transform);
+            var r = c.AddComponent(new MeshRenderer { outlined = k % 2 == 1 });
+            r.mesh = Mesh.Cube;
+            r.material = k % 2 == 0 ? EmberMaterial : SmokeMaterial;
+            fx.chunks.Add(c.transform);
+            fx.directions.Add(dir * (0.8f + 0.25f * (k % 3)));
+        }
+        go.AddComponent(fx);
+        return go;
+    });
+
+    private static MeshRenderer Sphere(Transform parent, string name, Material material)
+    {
+        var go = new GameObject(name, parent);
+        var r = go.AddComponent(new MeshRenderer { outlined = false });
+        r.mesh = Mesh.Sphere;
+        r.material = material;
+        return r;
+    }
+
+    protected override void OnEnable()
+    {
+        _start = Time.time;
+        Apply(0f);
+    }
+
+    protected override void Update() => Apply((Time.time - _start) / Duration);
+
+    private void Apply(float t)
+    {
+        t = MathUtil.Clamp01(t);
+        float ease = 1f - (1f - t) * (1f - t);
+        if (flash != null)
+        {
+            float f = MathUtil.Clamp01(1f - t * 4f);
+            flash.transform.localScale = new Vector3(1.4f * (0.6f + 0.6f * t) * (f > 0 ? 1 : 0));
+            flash.tint = new Color(1, 1, 1, f);
+        }
+        if (fireball != null)
+        {
+            float s = 2f * (0.35f + 0.75f * ease);
+            fireball.transform.localScale = new Vector3(t >= 1f ? 0 : s);
+            fireball.tint = new Color(1f, 1f - 0.5f * t, 1f - 0.7f * t, MathUtil.Clamp01(0.9f * (1f - t * t)));
+        }
+        for (int k = 0; k < chunks.Count; k++)
+        {
+            var d = directions[k];
+            var p = d * (1.6f * ease);
+            p.Y -= 1.8f * t * t;
+            chunks[k].localPosition = p;
+            float size = (k % 2 == 0 ? 0.16f : 0.24f) * (1f - t);
+            chunks[k].localScale = new Vector3(size);
+            chunks[k].localRotation = MathUtil.FromEuler(t * 400f + k * 30f, t * 250f, 0);
+        }
+    }
+}
