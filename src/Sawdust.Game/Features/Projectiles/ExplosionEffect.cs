@@ -17,9 +17,9 @@ public sealed class ExplosionEffect : Behaviour
     private float _start;
 
     private static readonly Material FlashMaterial = new("Blast Flash", new Color(1f, 0.97f, 0.75f)) { unlit = true, transparent = true };
-    private static readonly Material FireMaterial = new("Blast Fire", new Color(1f, 0.55f, 0.12f)) { unlit = true, transparent = true };
+    private static readonly Material FireMaterial = new("Blast Fire", new Color(1f, 0.6f, 0.15f)) { emission = new Color(0.55f, 0.22f, 0.02f) };
     private static readonly Material EmberMaterial = new("Blast Ember", new Color(1f, 0.75f, 0.2f)) { unlit = true };
-    private static readonly Material SmokeMaterial = new("Blast Smoke", new Color(0.35f, 0.33f, 0.32f));
+    private static readonly Material SmokeMaterial = new("Blast Smoke", new Color(0.55f, 0.53f, 0.52f));
 
     public static Template Template() => new("Explosion", () =>
     {
@@ -34,7 +34,7 @@ public sealed class ExplosionEffect : Behaviour
             float up = 0.35f + 0.6f * ((k * 7) % 5) / 4f;
             var dir = Vector3.Normalize(new Vector3(MathF.Cos(a), up, MathF.Sin(a)));
             var c = new GameObject($"Chunk {k}", go.transform);
-            var r = c.AddComponent(new MeshRenderer { outlined = k % 2 == 1 });
+            var r = c.AddComponent(new MeshRenderer { outlined = false });
             r.mesh = Mesh.Cube;
             r.material = k % 2 == 0 ? EmberMaterial : SmokeMaterial;
             fx.chunks.Add(c.transform);
@@ -67,23 +67,40 @@ public sealed class ExplosionEffect : Behaviour
         float ease = 1f - (1f - t) * (1f - t);
         if (flash != null)
         {
-            float f = MathUtil.Clamp01(1f - t * 4f);
-            flash.transform.localScale = new Vector3(1.4f * (0.6f + 0.6f * t) * (f > 0 ? 1 : 0));
-            flash.tint = new Color(1, 1, 1, f);
+            float f = MathUtil.Clamp01(1f - t * 5f);
+            flash.transform.localScale = new Vector3(1.1f * (0.5f + 1.5f * t) * (f > 0 ? 1 : 0));
+            flash.tint = new Color(1, 1, 1, 0.85f * f);
         }
         if (fireball != null)
         {
-            float s = 2f * (0.35f + 0.75f * ease);
-            fireball.transform.localScale = new Vector3(t >= 1f ? 0 : s);
-            fireball.tint = new Color(1f, 1f - 0.5f * t, 1f - 0.7f * t, MathUtil.Clamp01(0.9f * (1f - t * t)));
+            // swells fast, then burns down from yellow through orange to a dark ember and shrinks away
+            float grow = 2f * (0.25f + 0.45f * ease);
+            float shrink = t < 0.55f ? 1f : MathUtil.Clamp01(1f - (t - 0.55f) / 0.45f);
+            fireball.transform.localScale = new Vector3(grow * shrink, grow * shrink * 0.85f, grow * shrink);
+            fireball.transform.localPosition = new Vector3(0, 0.25f * ease, 0);
+            fireball.tint = new Color(1f, 1f - 0.45f * t, 1f - 0.8f * t, 1f);
+            fireball.emission = new Color(0.6f * (1f - t), 0.3f * (1f - t) * (1f - t), 0.03f * (1f - t));
         }
         for (int k = 0; k < chunks.Count; k++)
         {
             var d = directions[k];
-            var p = d * (1.6f * ease);
-            p.Y -= 1.8f * t * t;
+            bool ember = k % 2 == 0;
+            Vector3 p;
+            float size;
+            if (ember)
+            {
+                // embers fly out on arcs and fall back
+                p = d * (1.7f * ease);
+                p.Y += 0.6f * t - 2.2f * t * t;
+                size = 0.1f * (1f - t);
+            }
+            else
+            {
+                // smoke puffs drift out and up, swelling, then thin away
+                p = new Vector3(d.X, 0, d.Z) * (0.9f * ease) + new Vector3(0, 0.3f + 1.1f * t, 0);
+                size = 0.22f * (0.6f + 0.9f * t) * (1f - t * t);
+            }
             chunks[k].localPosition = p;
-            float size = (k % 2 == 0 ? 0.16f : 0.24f) * (1f - t);
             chunks[k].localScale = new Vector3(size);
             chunks[k].localRotation = MathUtil.FromEuler(t * 400f + k * 30f, t * 250f, 0);
         }
