@@ -11,13 +11,17 @@ using Sawdust.Game;
 // With a map and the level-up cheat (the replay needs the same options):
 //   dotnet run --project tools/Sawdust.DriveScript -- drive.txt 3 240 --map frost-peaks/01-snowy-shore --level-ups 2
 //   dotnet run --project src/Sawdust.Desktop -c Release -- --fixed-step --seed 3 --cheats --map frost-peaks/01-snowy-shore --input drive.txt
+// With every device at its highest level by the cheat keys 1 to 6 (run with --cheats):
+//   dotnet run --project tools/Sawdust.DriveScript -- drive.txt 3 60 --devices
 var positional = new List<string>();
 string? mapPath = null;
 int levelUps = 0;
+bool devices = false;
 for (int a = 0; a < args.Length; a++)
 {
     if (args[a] == "--map" && a + 1 < args.Length) mapPath = args[++a];
     else if (args[a] == "--level-ups" && a + 1 < args.Length) levelUps = int.Parse(args[++a], CultureInfo.InvariantCulture);
+    else if (args[a] == "--devices") devices = true;
     else positional.Add(args[a]);
 }
 if (positional.Count < 1)
@@ -32,7 +36,7 @@ var dir = Path.Combine(Path.GetTempPath(), "sawdust-drive-" + Guid.NewGuid().ToS
 try
 {
     using var rt = new Runtime(new RuntimeOptions { saveDirectory = dir, clock = new ManualWallClock(), random = new SeededRandom(seed) });
-    var app = new GameApp(rt) { cheatsEnabled = levelUps > 0 };
+    var app = new GameApp(rt) { cheatsEnabled = levelUps > 0 || devices };
     if (mapPath != null) app.SetStartMap(mapPath);
     app.Start();
     var script = new List<string> { $"# drive on {mapPath ?? "the first map"}, seed {seed}{(levelUps > 0 ? $", {levelUps} level-up(s) by the cheat key (run with --cheats)" : "")}" };
@@ -70,6 +74,18 @@ try
         Tap(Key.L);
         Step();
         Step();
+    }
+    if (devices)
+    {
+        var keys = new (Key key, EUpgradeType type)[] { (Key.Digit1, EUpgradeType.Duck), (Key.Digit2, EUpgradeType.Grenades), (Key.Digit3, EUpgradeType.Torpedos),
+            (Key.Digit4, EUpgradeType.Rockets), (Key.Digit5, EUpgradeType.Mjolnir), (Key.Digit6, EUpgradeType.Hauler) };
+        foreach (var (key, type) in keys)
+            for (int k = UpgradesSystem.i.GetUpgradeConfig(type)?.Limit ?? 1; k > 0; k--)
+            {
+                Tap(key);
+                Step();
+                Step();
+            }
     }
     BlockComponent? target = null;
     int offerFrame = -1, resumeFrame = 0, stuck = 0, sideUntil = 0;

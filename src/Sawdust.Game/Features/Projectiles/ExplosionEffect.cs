@@ -12,12 +12,19 @@ public sealed class ExplosionEffect : Behaviour
 {
     public const float Duration = 0.7f;
     public MeshRenderer? flash, fireball;
+    /// <summary>Smaller balls round the fireball, so the blast billows instead of reading as one ball.</summary>
+    public readonly List<MeshRenderer> lobes = new();
+    private static readonly Vector3[] LobeOffsets =
+    [
+        new(0.55f, 0.2f, 0.1f), new(-0.45f, 0.3f, 0.35f), new(0.05f, 0.45f, -0.55f), new(-0.2f, 0.1f, -0.4f), new(0.25f, 0.6f, 0.45f),
+    ];
     public readonly List<Transform> chunks = new();
     public readonly List<Vector3> directions = new();
     private float _start;
 
     private static readonly Material FlashMaterial = new("Blast Flash", new Color(1f, 0.97f, 0.75f)) { unlit = true, transparent = true };
     private static readonly Material FireMaterial = new("Blast Fire", new Color(1f, 0.6f, 0.15f)) { emission = new Color(0.55f, 0.22f, 0.02f) };
+    private static readonly Material LobeMaterial = new("Blast Lobe", new Color(1f, 0.78f, 0.25f)) { emission = new Color(0.6f, 0.35f, 0.05f) };
     private static readonly Material EmberMaterial = new("Blast Ember", new Color(1f, 0.75f, 0.2f)) { unlit = true };
     private static readonly Material SmokeMaterial = new("Blast Smoke", new Color(0.55f, 0.53f, 0.52f));
 
@@ -27,6 +34,7 @@ public sealed class ExplosionEffect : Behaviour
         var fx = new ExplosionEffect();
         fx.flash = Sphere(go.transform, "Flash", FlashMaterial);
         fx.fireball = Sphere(go.transform, "Fireball", FireMaterial);
+        for (int k = 0; k < LobeOffsets.Length; k++) fx.lobes.Add(Sphere(go.transform, $"Lobe {k}", k % 2 == 0 ? FireMaterial : LobeMaterial));
         // Fixed directions: the same blast every time, and no draw from the game's random source.
         for (int k = 0; k < 14; k++)
         {
@@ -80,6 +88,17 @@ public sealed class ExplosionEffect : Behaviour
             fireball.transform.localPosition = new Vector3(0, 0.25f * ease, 0);
             fireball.tint = new Color(1f, 1f - 0.45f * t, 1f - 0.8f * t, 1f);
             fireball.emission = new Color(0.6f * (1f - t), 0.3f * (1f - t) * (1f - t), 0.03f * (1f - t));
+            for (int k = 0; k < lobes.Count; k++)
+            {
+                // each lobe swells a little later than the last and rises as it burns out
+                float lt = MathUtil.Clamp01((t - 0.04f * k) / 0.9f);
+                float le = 1f - (1f - lt) * (1f - lt);
+                float size = grow * (0.55f - 0.05f * k) * (lt <= 0f ? 0f : 1f) * MathUtil.Clamp01(1.6f * (1f - lt));
+                lobes[k].transform.localScale = new Vector3(size);
+                lobes[k].transform.localPosition = LobeOffsets[k] * (0.6f + 0.5f * le) + new Vector3(0, 0.5f * le, 0);
+                lobes[k].tint = fireball.tint;
+                lobes[k].emission = fireball.emission;
+            }
         }
         for (int k = 0; k < chunks.Count; k++)
         {
