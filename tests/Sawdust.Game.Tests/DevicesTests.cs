@@ -277,6 +277,46 @@ public class DevicesTests
     }
 
     [Fact]
+    public void ADroneWhoseTargetIsDestroyedHoldsFire()
+    {
+        using var h = new GameHarness();
+        var v = Parked(h);
+        Raise(EUpgradeType.Hauler, 2);
+        var target = Target(v.transform.position + new Vector3(3, 0.5f, 0), 100000, 1.2f);
+        h.StepUntil(() => ProjectilesSystem.i.firedCount > 0, 6f, "a drone shot");
+        Component.Destroy(target.gameObject);
+        h.StepSeconds(1f);
+        int fired = ProjectilesSystem.i.firedCount;
+        h.StepSeconds(2f);
+        Assert.Equal(fired, ProjectilesSystem.i.firedCount);
+    }
+
+    [Fact]
+    public void AGrenadeInWaterStopsDipsAndStillGoesOffAtTheEndOfItsFuse()
+    {
+        using var h = new GameHarness();
+        var v = Parked(h);
+        var g = Device<GrenadesDevice>(v);
+        Raise(EUpgradeType.Grenades, 1);
+        GameSystem.i.SetGameState(EGameState.Upgrades);
+        var water = new GameObject("Water");
+        water.transform.position = v.transform.position + new Vector3(0, -0.5f, 0);
+        water.AddComponent<WaterComponent>();
+        water.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(30, 1.2f, 30) });
+        var grenade = (GrenadeProjectile)g.projectiles[0];
+        grenade.delay = 3f;
+        h.Step();
+        g.isReady = true;
+        g.Fire(v.transform.position + new Vector3(4, 0, 0));
+        h.StepUntil(() => grenade.mainRigidbody!.isKinematic, grenade.delay, "the splash");
+        var stopped = grenade.transform.position;
+        h.StepSeconds(0.5f);
+        Assert.True(Vector3.Distance(new Vector3(stopped.X, 0, stopped.Z), new Vector3(grenade.transform.position.X, 0, grenade.transform.position.Z)) < 0.01f, $"{stopped} {grenade.transform.position} {grenade.mainRigidbody!.isKinematic} {grenade.transform.parent?.name}");
+        Assert.True(grenade.isLaunched);
+        h.StepUntil(() => ProjectilesSystem.i.explosionCount == 1, grenade.delay, "the blast");
+    }
+
+    [Fact]
     public void DevicesStopOutsideGameplayWhileShotsInFlightGoOn()
     {
         using var h = new GameHarness();

@@ -189,7 +189,7 @@ public sealed class DevicesContent
             var p = new GameObject("Duck", slot.transform) { layer = ProjectileLayers.Resting };
             p.AddComponent(new Rigidbody { isKinematic = true, useGravity = false });
             p.AddComponent(new SphereCollider { isTrigger = true, radius = 0.35f });
-            Model(d.Model, p.transform, 1f, new Vector3(0, -0.2f, 0));
+            Model(d.Model, p.transform, 1.3f, new Vector3(0, -0.25f, 0));
             ducks.projectiles.Add(p.AddComponent(new DuckProjectile
             {
                 damage = new DamageData(d.Damage, EDamageType.Default), speed = d.Speed, radius = d.Radius, distance = d.Distance,
