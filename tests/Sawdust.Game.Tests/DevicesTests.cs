@@ -216,6 +216,24 @@ public class DevicesTests
     }
 
     [Fact]
+    public void ARocketThatFindsNothingGoesOffAtTheEndOfItsLifetimeAndIsRefilled()
+    {
+        using var h = new GameHarness();
+        var v = Parked(h);
+        var r = Device<RocketsDevice>(v);
+        Raise(EUpgradeType.Rockets, 1);
+        var rocket = (RocketProjectile)r.projectiles[0];
+        Assert.True(r.Fire(v.transform.position + new Vector3(6, 0, 0)));
+        h.StepSeconds(rocket.lifetime - 0.2f);
+        Assert.True(rocket.isLaunched, "it lies on the open ground");
+        h.StepSeconds(0.3f);
+        Assert.False(rocket.isLaunched);
+        Assert.Equal(1, ProjectilesSystem.i.explosionCount);
+        h.StepUntil(() => r.isReady, r.cooldown + 0.2f, "the refill");
+        Assert.True(rocket.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void ADuckOrbitsInflatesExplodesAndReturnsToItsSlot()
     {
         using var h = new GameHarness();

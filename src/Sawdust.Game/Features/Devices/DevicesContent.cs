@@ -96,8 +96,28 @@ public sealed class DevicesContent
         _models = models;
         file = content.loader.LoadConfig<DevicesFile>(Name);
         Check(file, vehicleModels);
+        foreach (var (entry, field, name) in new[] { ("Duck", "Model", file.Duck.Model), ("Grenades", "Model", file.Grenades.Model),
+                     ("Torpedos", "Model", file.Torpedos.Model), ("Rockets", "Model", file.Rockets.Model), ("Mjolnir", "Model", file.Mjolnir.Model),
+                     ("Hauler", "Model", file.Hauler.Model), ("Hauler", "BulletModel", file.Hauler.BulletModel) })
+            ContentLoader.Check(models.ContainsKey(name), Name, entry, field, $"no model '{name}' in content/models");
         explosionEffect = ExplosionEffect.Template();
         hammerTemplate = HammerTemplate();
+        PaintCardIcons(content.upgrades);
+    }
+
+    /// <summary>A device's card shows the device's own model.</summary>
+    private void PaintCardIcons(UpgradesConfig upgrades)
+    {
+        foreach (var u in upgrades.Upgrades)
+        {
+            var model = u.Type switch
+            {
+                EUpgradeType.Duck => file.Duck.Model, EUpgradeType.Grenades => file.Grenades.Model, EUpgradeType.Torpedos => file.Torpedos.Model,
+                EUpgradeType.Rockets => file.Rockets.Model, EUpgradeType.Mjolnir => file.Mjolnir.Model, EUpgradeType.Hauler => file.Hauler.Model,
+                _ => null,
+            };
+            if (model != null && _models.TryGetValue(model, out var m)) u.Icon = ModelIcon.Paint(m, false);
+        }
     }
 
     /// <summary>Numbers that would stall a device for good or give NaN, missing slots, unknown models: named errors.</summary>
