@@ -374,6 +374,22 @@ public class DevicesTests
         Assert.True(torpedo.isLaunched);
         h.Step(2);
         Assert.False(torpedo.isLaunched);
+
+        // a contact stops the run and swells it; further contacts change nothing; the blast comes at the end of the swell
+        h.StepUntil(() => t.isReady, t.cooldown + 0.2f, "the refill");
+        var target = Target(v.transform.position + v.transform.forward * 20, 1000, 1f);
+        torpedo.FireAtPosition(torpedo.transform.position + torpedo.transform.forward * 6);
+        h.Step(10);
+        torpedo.CreateImpact(target);
+        var held = torpedo.transform.position;
+        h.StepSeconds(0.5f);
+        torpedo.CreateImpact(target);
+        Assert.Equal(held, torpedo.transform.position);
+        Assert.True(torpedo.transform.localScale.X > 1.1f);
+        Assert.Equal(1000, target.GetAmount());
+        h.StepSeconds(0.35f);
+        Assert.False(torpedo.isLaunched);
+        Assert.Equal(2, ProjectilesSystem.i.explosionCount);
     }
 }
 
