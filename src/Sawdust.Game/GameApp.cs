@@ -18,6 +18,8 @@ public sealed class GameApp
         content = new GameContent(this.contentDirectory);
         world = new WorldContent(content, Path.Combine(this.contentDirectory, "maps"));
         vehicles = new VehicleContent(content, Path.Combine(this.contentDirectory, "models"));
+        // The layer matrix belongs to this runtime, whichever was made last.
+        runtime.MakeCurrent();
         Layers.Setup();
     }
 

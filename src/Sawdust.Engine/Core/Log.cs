@@ -4,7 +4,11 @@ namespace Sawdust.Engine;
 public static class Log
 {
     private static readonly object Gate = new();
-    private static readonly Queue<string> Recent = new();
+    // The last lines and the listeners of each runtime; lines written with no runtime current go to the process's.
+    private static readonly RuntimeLocal<Queue<string>> RuntimeRecent = new();
+    private static readonly RuntimeLocal<Action<string>> RuntimeOnLine = new();
+    private static readonly Queue<string> ProcessRecent = new();
+    private static Action<string>? _processOnLine;
     private static StreamWriter? _file;
     private static string? _filePath;
     private const long MaxFileBytes = 2 * 1024 * 1024;
@@ -12,8 +16,14 @@ public static class Log
     /// <summary>Lines also go to the console when set (the desktop program sets it).</summary>
     public static bool ToConsole { get; set; }
 
-    /// <summary>Raised for every line (tests listen).</summary>
-    public static event Action<string>? OnLine;
+    /// <summary>Raised for every line written while the listener's runtime is current (tests listen).</summary>
+    public static event Action<string>? OnLine
+    {
+        add { lock (Gate) { if (Runtime.HasCurrent) RuntimeOnLine.Value += value; else _processOnLine += value; } }
+        remove { lock (Gate) { if (Runtime.HasCurrent) RuntimeOnLine.Value -= value; else _processOnLine -= value; } }
+    }
+
+    private static Queue<string> Recent => Runtime.HasCurrent ? RuntimeRecent.Value ??= new() : ProcessRecent;
 
     public static void Info(string message) => Write("", message);
     public static void Warn(string message) => Write("WARN ", message);
@@ -50,7 +60,7 @@ public static class Log
         File.Move(_filePath, old, true);
     }
 
-    /// <summary>The last lines written, newest last.</summary>
+    /// <summary>The last lines written while this runtime was current (or with none current), newest last.</summary>
     public static string[] RecentLines()
     {
         lock (Gate) return Recent.ToArray();
@@ -59,10 +69,13 @@ public static class Log
     private static void Write(string level, string message)
     {
         var line = level + message;
+        Action<string>? listeners;
         lock (Gate)
         {
-            Recent.Enqueue(line);
-            while (Recent.Count > 500) Recent.Dequeue();
+            var recent = Recent;
+            recent.Enqueue(line);
+            while (recent.Count > 500) recent.Dequeue();
+            listeners = Runtime.HasCurrent ? RuntimeOnLine.Value : _processOnLine;
             if (ToConsole) Console.WriteLine(line);
             if (_file != null)
             {
@@ -79,6 +92,6 @@ public static class Log
                 catch (IOException) { /* a full disk must not stop the game */ }
             }
         }
-        OnLine?.Invoke(line);
+        listeners?.Invoke(line);
     }
 }

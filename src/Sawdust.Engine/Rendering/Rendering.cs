@@ -185,10 +185,13 @@ public sealed class RenderRegistry : ISceneService
     public const float ChunkSize = 16f;
 
     /// <summary>
-    /// Whether static renderers are kept in chunks for merging; off, they batch like any other (set by the host
-    /// before the first scene, for comparisons).
+    /// The host's choice for every scene made after it is set: whether static renderers are kept in chunks for
+    /// merging; off, they batch like any other (for comparisons).
     /// </summary>
     public static bool mergeStatic = true;
+
+    /// <summary>This scene's choice, from <see cref="mergeStatic"/> when the scene was made.</summary>
+    public bool merge { get; set; } = mergeStatic;
 
     private readonly Dictionary<(int, Material), RenderBatch> _batches = new();
     private readonly List<RenderBatch> _list = new();
@@ -208,7 +211,7 @@ public sealed class RenderRegistry : ISceneService
     {
         if (r.batch != null || r.chunk != null) return;
         // Only solid custom geometry merges; primitives and see-through surfaces keep to their batches.
-        if (mergeStatic && r.isStatic && r.mesh.vertices.Length > 0 && !r.material.transparent)
+        if (merge && r.isStatic && r.mesh.vertices.Length > 0 && !r.material.transparent)
         {
             var p = r.transform.position;
             var ck = ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize), r.material.unlit);

@@ -42,19 +42,19 @@ public static class GameScene
 
     public static Dictionary<string, object?> Report(Runtime rt)
     {
-        static bool Live(Behaviour? b) => b != null && !b.IsDestroyed;
-        var map = Live(MapSystem.i) ? MapSystem.i.GetMap() : null;
+        // After the scene is gone (or before it was built) its managers read as null.
+        var map = MapSystem.i?.GetMap();
         return new()
         {
-            ["state"] = (Live(GameSystem.i) ? GameSystem.i.currentState : EGameState.Null).ToString(),
-            ["screen"] = (Live(ScreensSystem.i) ? ScreensSystem.i.currentScreen : EGameState.Null).ToString(),
+            ["state"] = (GameSystem.i?.currentState ?? EGameState.Null).ToString(),
+            ["screen"] = (ScreensSystem.i?.currentScreen ?? EGameState.Null).ToString(),
             ["map"] = map != null && !map.IsDestroyed ? map.mapName : null,
-            ["blocksBuilt"] = Live(BlocksSystem.i) ? BlocksSystem.i.BuiltCount : 0,
-            ["blocksDestroyed"] = Live(BlocksSystem.i) ? BlocksSystem.i.destroyedCount : 0,
-            ["itemsLive"] = Live(ItemsSystem.i) ? ItemsSystem.i.LiveCount : 0,
-            ["itemsPicked"] = Live(ItemsSystem.i) ? ItemsSystem.i.pickedThisRun : 0,
-            ["coins"] = Live(SaveSystem.i) && SaveSystem.i.data.MoneyDataDictionary.TryGetValue(EMoneyType.Coins, out var coins) ? coins : 0,
-            ["playerLevel"] = Live(WorldSystem.i) ? WorldSystem.i.GetLevel() : 1,
+            ["blocksBuilt"] = BlocksSystem.i?.BuiltCount ?? 0,
+            ["blocksDestroyed"] = BlocksSystem.i?.destroyedCount ?? 0,
+            ["itemsLive"] = ItemsSystem.i?.LiveCount ?? 0,
+            ["itemsPicked"] = ItemsSystem.i?.pickedThisRun ?? 0,
+            ["coins"] = SaveSystem.i != null && SaveSystem.i.data.MoneyDataDictionary.TryGetValue(EMoneyType.Coins, out var coins) ? coins : 0,
+            ["playerLevel"] = WorldSystem.i?.GetLevel() ?? 1,
             ["sceneLoads"] = rt.sceneLoads,
         };
     }

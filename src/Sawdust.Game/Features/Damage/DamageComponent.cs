@@ -67,7 +67,7 @@ public sealed class DamageComponent : Behaviour
         // A damage of 0 or less would make the saw's weight infinite or negative.
         sawComponent?.Use(target.maxHealth / (float)Math.Max(1, damageData.Amount));
         target.TakeDamage(damageData, transform);
-        if (HapticsSystem.i != null && !HapticsSystem.i.IsDestroyed) HapticsSystem.i.VibrateClick();
+        HapticsSystem.i?.VibrateClick();
         targetsDictionary[target] = Time.time + tickCooldown;
     }
 }

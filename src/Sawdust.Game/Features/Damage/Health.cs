@@ -35,7 +35,8 @@ public sealed class HealthComponent : MonoComponent
     public static event Action<HealthComponent>? OnHealthDepletedGlobal { add => _onHealthDepletedGlobal.Value += value; remove => _onHealthDepletedGlobal.Value -= value; }
 
     /// <summary>Raised by the start step so a health bar can be made for it.</summary>
-    public static Func<HealthComponent, object?>? CreateHealthbar;
+    public static Func<HealthComponent, object?>? CreateHealthbar { get => _createHealthbar.Value; set => _createHealthbar.Value = value; }
+    private static readonly RuntimeLocal<Func<HealthComponent, object?>> _createHealthbar = new();
 
     protected override void Awake()
     {
@@ -54,7 +55,7 @@ public sealed class HealthComponent : MonoComponent
         if (nextDamage > Time.time) return;
         if (isDead) return;
         if (health <= 0) return;
-        if (DamageSystem.i != null && !DamageSystem.i.IsDestroyed && !DamageSystem.i.IsDamageable(this)) return;
+        if (DamageSystem.i != null && !DamageSystem.i.IsDamageable(this)) return;
         SetAmount(health - currentDamage.Amount);
         OnHealthDamaged?.Invoke(this);
         _onHealthDamagedGlobal.Value?.Invoke(this);
@@ -146,7 +147,8 @@ public sealed class DamageSystem : MonoSystem
     public static event Action<HealthComponent>? OnDamageBlocked { add => _onDamageBlocked.Value += value; remove => _onDamageBlocked.Value -= value; }
 
     /// <summary>Every creature that flees from threats.</summary>
-    public static readonly HashSet<IFleeing> Fleeing = new();
+    public static HashSet<IFleeing> Fleeing => _fleeing.Value ??= new();
+    private static readonly RuntimeLocal<HashSet<IFleeing>> _fleeing = new();
 
     protected override void Awake()
     {

@@ -13,7 +13,7 @@ public sealed class ExperienceSystem : MonoSystem
     public static event Action<int>? OnLevelUp { add => _onLevelUp.Value += value; remove => _onLevelUp.Value -= value; }
 
     /// <summary>The run's level, 0 when no experience manager is live.</summary>
-    public static int CurrentLevel => i != null && !i.IsDestroyed ? i.level : 0;
+    public static int CurrentLevel => i != null ? i.level : 0;
 
     protected override void Awake() => i = this;
 
