@@ -5,6 +5,11 @@ namespace Sawdust.Game;
 /// <summary>The game as the host sees it: builds the scene from the content folder and reports on it.</summary>
 public sealed class GameApp
 {
+    /// <summary>The folder under the user's data home that holds the save record and logs, unless the host is given one.</summary>
+    public const string SaveFolderName = "Sawdust";
+    /// <summary>The log file's name, without its extension.</summary>
+    public const string LogName = "sawdust";
+
     public Runtime runtime { get; }
     public string contentDirectory { get; }
 

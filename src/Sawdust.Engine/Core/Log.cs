@@ -1,6 +1,6 @@
 namespace Sawdust.Engine;
 
-/// <summary>The game's log: "[Name] message" lines to the console and a rolling file.</summary>
+/// <summary>The log: "[Name] message" lines to the console and a rolling file the host names.</summary>
 public static class Log
 {
     private static readonly object Gate = new();
@@ -29,14 +29,14 @@ public static class Log
     public static void Warn(string message) => Write("WARN ", message);
     public static void Error(string message) => Write("ERROR ", message);
 
-    /// <summary>Keeps the log in DIR/sawdust.log; the previous file rolls to sawdust.1.log when it grows large.</summary>
-    public static void OpenFile(string dir)
+    /// <summary>Keeps the log in DIR/NAME.log; the previous file rolls to NAME.1.log when it grows large.</summary>
+    public static void OpenFile(string dir, string name)
     {
         lock (Gate)
         {
             CloseFile();
             Directory.CreateDirectory(dir);
-            _filePath = Path.Combine(dir, "sawdust.log");
+            _filePath = Path.Combine(dir, name + ".log");
             Roll();
             _file = new StreamWriter(new FileStream(_filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
@@ -56,7 +56,7 @@ public static class Log
         if (_filePath == null) return;
         var info = new FileInfo(_filePath);
         if (!info.Exists || info.Length < MaxFileBytes) return;
-        var old = Path.Combine(Path.GetDirectoryName(_filePath)!, "sawdust.1.log");
+        var old = Path.ChangeExtension(_filePath, ".1.log");
         File.Move(_filePath, old, true);
     }
 
@@ -85,8 +85,9 @@ public static class Log
                     if (_file.BaseStream.Length > MaxFileBytes && _filePath != null)
                     {
                         var dir = Path.GetDirectoryName(_filePath)!;
+                        var name = Path.GetFileNameWithoutExtension(_filePath);
                         CloseFile();
-                        OpenFile(dir);
+                        OpenFile(dir, name);
                     }
                 }
                 catch (IOException) { /* a full disk must not stop the game */ }

@@ -68,7 +68,7 @@ public sealed class TasksFile
 
 /// <summary>
 /// Draws the item icons at start: "cube-..." a block in the kind's colour, "gem-..." a cut stone; a name of
-/// <see cref="Engine.UI.Icon"/> takes that shared icon.
+/// <see cref="Icon"/> takes that shared icon.
 /// </summary>
 public static class TaskIcons
 {
