@@ -23,6 +23,7 @@ public sealed class GameApp
         content = new GameContent(this.contentDirectory);
         world = new WorldContent(content, Path.Combine(this.contentDirectory, "maps"));
         vehicles = new VehicleContent(content, Path.Combine(this.contentDirectory, "models"));
+        settlement = new SettlementContent(content, vehicles);
         // The layer matrix belongs to this runtime, whichever was made last.
         runtime.MakeCurrent();
         Layers.Setup();
@@ -30,6 +31,7 @@ public sealed class GameApp
 
     public WorldContent world { get; }
     public VehicleContent vehicles { get; }
+    public SettlementContent settlement { get; }
 
     /// <summary>Every map load builds the 256x256 debug map instead (benchmarks).</summary>
     public bool useDebugMap { get; set; }

@@ -55,6 +55,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private RenderRegistry? _lastRegistry;
     private int _framesSinceSweep;
     private OutlinePass? _outline;
+    private readonly List<Engine.UI.Texture> _targets = new();
 
     private readonly int _locViewProj, _locLightVp, _locNormalOffset, _locLightDir, _locLightColor, _locAmbient;
     private readonly int _locFogColor, _locFogRange, _locEye, _locUnlit, _locShadowStrength, _locShadowTexel;
@@ -129,19 +130,44 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 foreach (var (_, merged) in _chunkMeshes) merged.Dispose();
                 _chunkMeshes.Clear();
+                ReleaseTargets();
             }
             _lastRegistry = registry;
             _framesSinceSweep = 0;
             GpuMesh.Sweep(_meshes);
             GpuMesh.Sweep(_chunkMeshes);
         }
+        if (registry != null)
+            foreach (var target in registry.cameras)
+                if (target.targetTexture != null && !target.IsDestroyed) RenderTarget(registry, target);
         var camera = registry?.mainCamera;
         if (registry == null || camera == null || camera.IsDestroyed)
         {
             Raylib.ClearBackground(ToRaylib(registry?.lighting.fogColor ?? EColor.black));
             return;
         }
+        DrawView(registry, camera, width, height, shadows, outlines && camera.outline);
+    }
 
+    /// <summary>Draws a camera into its target texture (made, or remade at a new size, here).</summary>
+    private void RenderTarget(RenderRegistry registry, Camera camera)
+    {
+        var texture = camera.targetTexture!;
+        if (texture.nativeHandle is not RenderTexture2D target || target.Texture.Width != texture.width || target.Texture.Height != texture.height)
+        {
+            if (texture.nativeHandle is RenderTexture2D old) Raylib.UnloadRenderTexture(old);
+            target = Raylib.LoadRenderTexture(texture.width, texture.height);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            texture.nativeHandle = target;
+            if (!_targets.Contains(texture)) _targets.Add(texture);
+        }
+        Raylib.BeginTextureMode(target);
+        DrawView(registry, camera, texture.width, texture.height, false, false);
+        Raylib.EndTextureMode();
+    }
+
+    private void DrawView(RenderRegistry registry, Camera camera, int width, int height, bool shadows, bool outlineWanted)
+    {
         var lighting = registry.lighting;
         float aspect = height > 0 ? width / (float)height : 1f;
         var ct = camera.transform;
@@ -156,14 +182,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lightViewProj = shadows ? ShadowPass.ViewProj(camera, aspect, lightDir, out texelWorld) : Matrix4x4.Identity;
         var lightFrustum = Frustum.From(lightViewProj);
 
-        Collect(registry, frustum, shadows, lightFrustum);
+        Collect(registry, camera, frustum, shadows, lightFrustum);
         // Meshes without per-vertex glow read the attribute's default: none, and no mark.
         var noGlow = Vector4.Zero;
         Rlgl.SetVertexAttributeDefault(TangentSlot, &noGlow, AttribVec4, 4);
 
         if (shadows) drawCalls += _shadow.Draw(lightViewProj, _shadowDraws, _shadowPoses, path == DrawPath.Instanced);
 
-        bool outline = outlines && camera.outline && (_outline ??= new OutlinePass()).Begin(width, height);
+        bool outline = outlineWanted && (_outline ??= new OutlinePass()).Begin(width, height);
         Raylib.ClearBackground(ToRaylib(camera.backgroundColor));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -213,7 +239,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (outline) _outline!.End(camera, lighting, width, height);
     }
 
-    private void Collect(RenderRegistry registry, in Frustum view, bool withShadows, in Frustum light)
+    private void Collect(RenderRegistry registry, Camera camera, in Frustum view, bool withShadows, in Frustum light)
     {
         _mainDraws.Clear();
         _shadowDraws.Clear();
@@ -235,6 +261,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < items.Count; i++)
             {
                 var r = items[i];
+                if (!camera.Draws(r.gameObject.layer)) continue;
                 // Standing blocks keep their pose: derive it again only when the transform changed.
                 ref var cache = ref r.cache;
                 int version = r.transform.version;
@@ -268,18 +295,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (main > mainStart) _mainDraws.Add(new DrawItem(gpu, mat, mainStart, main - mainStart));
             if (shadow > shadowStart) _shadowDraws.Add(new DrawItem(gpu, mat, shadowStart, shadow - shadowStart));
         }
-        CollectChunks(registry, view, withShadows, light, ref main, ref shadow);
+        CollectChunks(registry, camera, view, withShadows, light, ref main, ref shadow);
     }
 
     /// <summary>Merged static chunks: one draw of an identity pose per part, its colours and glow in the vertices.</summary>
-    private void CollectChunks(RenderRegistry registry, in Frustum view, bool withShadows, in Frustum light, ref int main, ref int shadow)
+    private void CollectChunks(RenderRegistry registry, Camera camera, in Frustum view, bool withShadows, in Frustum light, ref int main, ref int shadow)
     {
         var gl = RenderMath.ToGl(Matrix4x4.Identity);
         var chunks = registry.chunks;
         for (int c = 0; c < chunks.Count; c++)
         {
             var chunk = chunks[c];
-            if (chunk.renderers.Count == 0) continue;
+            if (chunk.renderers.Count == 0 || !camera.Draws(chunk.renderers[0].gameObject.layer)) continue;
             var merged = ChunkMesh.Of(chunk, _chunkMeshes);
             var mat = chunk.unlit ? MergedUnlit : MergedLit;
             bool any = false;
@@ -363,8 +390,21 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static void SetFloat(Shader s, int loc, float v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float);
     private static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
 
+    /// <summary>Lets go of the cameras' target textures (a new scene makes its own).</summary>
+    private void ReleaseTargets()
+    {
+        foreach (var t in _targets)
+            if (t.nativeHandle is RenderTexture2D rt)
+            {
+                Raylib.UnloadRenderTexture(rt);
+                t.nativeHandle = null;
+            }
+        _targets.Clear();
+    }
+
     public void Dispose()
     {
+        ReleaseTargets();
         _outline?.Dispose();
         _outline = null;
         foreach (var (_, gpu) in _meshes) gpu.Dispose();

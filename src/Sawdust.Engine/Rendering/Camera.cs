@@ -19,6 +19,16 @@ public sealed class Camera : Behaviour
     public bool outline;
     /// <summary>Colour of the outlines; alpha is how strongly they darken.</summary>
     public Color outlineColor = new(0.08f, 0.06f, 0.1f, 0.8f);
+    /// <summary>The layers this camera draws, one bit per layer (all by default).</summary>
+    public int cullingMask = -1;
+    /// <summary>
+    /// A render target (a texture without pixels) this camera draws into instead of the window, for a widget to show;
+    /// such a camera is never the main camera.
+    /// </summary>
+    public UI.Texture? targetTexture;
+
+    /// <summary>Whether this camera draws objects of a layer.</summary>
+    public bool Draws(int layer) => (cullingMask & (1 << layer)) != 0;
 
     public static Camera? main => Runtime.Current.scene.services.Get<RenderRegistry>().mainCamera;
 

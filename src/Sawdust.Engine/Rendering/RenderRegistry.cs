@@ -93,13 +93,13 @@ public sealed class RenderRegistry : ISceneService
     internal void AddCamera(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
     internal void RemoveCamera(Camera c) => _cameras.Remove(c);
 
-    /// <summary>The camera that draws: the enabled one with the highest depth, the newest on ties.</summary>
+    /// <summary>The camera that draws the window: the enabled one with the highest depth, the newest on ties; cameras that draw into a texture never are.</summary>
     public Camera? mainCamera
     {
         get
         {
             Camera? best = null;
-            foreach (var c in _cameras) if (best == null || c.depth >= best.depth) best = c;
+            foreach (var c in _cameras) if (c.targetTexture == null && (best == null || c.depth >= best.depth)) best = c;
             return best;
         }
     }

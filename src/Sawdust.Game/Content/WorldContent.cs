@@ -59,6 +59,8 @@ public static class Layers
     public const int Pickup = 11;
     public const int Ground = 12;
     public const int Saw = 13;
+    /// <summary>Display-only models of the garage preview: drawn by the preview camera alone.</summary>
+    public const int Preview = 14;
 
     public static void Setup()
     {
@@ -68,6 +70,7 @@ public static class Layers
         Physics.SetLayerName(Pickup, "Pickup");
         Physics.SetLayerName(Ground, "Ground");
         Physics.SetLayerName(Saw, "Saw");
+        Physics.SetLayerName(Preview, "Preview");
         // Items do not stack on each other: thousands in flight stay cheap.
         Physics.IgnoreLayerCollision(Item, Item);
         Physics.IgnoreLayerCollision(Block, Block);

@@ -19,12 +19,14 @@ public static class GameScene
         MapScene.Build(b);
         WorldScene.Build(b);
         GarageScene.Build(b);
+        PreviewScene.Build(b);
         VehicleScene.Build(b);
         PickupScene.Build(b);
         DamageScene.Build(b);
         ExperienceScene.Build(b);
         GoalsScene.Build(b);
         ItemsScene.Build(b);
+        SettlementScene.Build(b);
         CameraScene.Build(b);
         ScreensScene.Build(b);
         MenuScene.Build(b);
@@ -56,6 +58,18 @@ public static class GameScene
             ["coins"] = SaveSystem.i != null && SaveSystem.i.data.MoneyDataDictionary.TryGetValue(EMoneyType.Coins, out var coins) ? coins : 0,
             ["playerLevel"] = WorldSystem.i?.GetLevel() ?? 1,
             ["sceneLoads"] = rt.sceneLoads,
+            ["vehicleEquipped"] = GarageSystem.i != null ? GarageSystem.i.GetCurrent(EEquipmentCategory.Vehicle)?.Title : null,
+            ["weaponEquipped"] = GarageSystem.i != null ? GarageSystem.i.GetCurrent(EEquipmentCategory.Weapon)?.Title : null,
+            ["vehiclesOwned"] = GarageSystem.i != null ? GarageSystem.i.OwnedCount(EEquipmentCategory.Vehicle) : 0,
+            ["weaponsOwned"] = GarageSystem.i != null ? GarageSystem.i.OwnedCount(EEquipmentCategory.Weapon) : 0,
+            // The last message shown (it stays here after it has shrunk away), or null.
+            ["message"] = MessageSystem.i != null && !string.IsNullOrEmpty(MessageSystem.i.text.text) ? MessageSystem.i.text.text : null,
+            ["structuresUnlocked"] = SettlementSystem.i != null ? SettlementSystem.i.UnlockedCount : 0,
+            ["structuresBuilt"] = SettlementSystem.i != null ? SettlementSystem.i.BuiltCount : 0,
+            ["settlementProgress"] = SettlementSystem.i != null ? SettlementSystem.i.ProgressPercent : 0,
+            ["depositLabels"] = SettlementSystem.i != null ? SettlementSystem.i.DepositLabels() : new Dictionary<string, int>(),
+            ["productsReady"] = SettlementSystem.i != null ? SettlementSystem.i.ReadyCount : 0,
+            ["itemsStored"] = ItemsSystem.i != null ? ItemsSystem.i.GetItems().Where(p => p.Value > 0).OrderBy(p => p.Key).ToDictionary(p => p.Key.ToString(), p => p.Value) : new Dictionary<string, int>(),
         };
     }
 }

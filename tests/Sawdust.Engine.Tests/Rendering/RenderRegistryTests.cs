@@ -70,4 +70,25 @@ public class RenderRegistryTests
         Assert.Null(r.staticChunk);
         Assert.Contains(reg.batches, x => x.renderers.Contains(r));
     }
+
+    [Fact]
+    public void ACameraThatDrawsIntoATextureIsNeverTheMainCameraAndMasksPickLayers()
+    {
+        using var t = new TestRuntime();
+        t.Load(_ => { });
+        var reg = t.rt.scene.services.Get<RenderRegistry>();
+        var main = new GameObject("Main").AddComponent(new Camera { depth = 0, cullingMask = ~(1 << 14) });
+        var preview = new GameObject("Preview").AddComponent(new Camera
+        {
+            depth = 50, cullingMask = 1 << 14, targetTexture = new Sawdust.Engine.UI.Texture("Target", 64, 32, renderTarget: true),
+        });
+        Assert.Same(main, reg.mainCamera);
+        Assert.Contains(preview, reg.cameras);
+        Assert.False(main.Draws(14));
+        Assert.True(main.Draws(0));
+        Assert.True(preview.Draws(14));
+        Assert.False(preview.Draws(0));
+        main.gameObject.SetActive(false);
+        Assert.Null(reg.mainCamera);
+    }
 }
