@@ -24,6 +24,8 @@ public static class GameScene
         PickupScene.Build(b);
         DamageScene.Build(b);
         ExperienceScene.Build(b);
+        UpgradesScene.Build(b);
+        HealthbarScene.Build(b);
         GoalsScene.Build(b);
         ItemsScene.Build(b);
         SettlementScene.Build(b);
@@ -37,9 +39,18 @@ public static class GameScene
         TimerScene.Build(b);
         FinishScene.Build(b);
         AnalyticsScene.Build(b);
+        CheatsScene.Build(b);
         // Last: a plain screen for every state no feature above has built one for.
         UiScene.BuildPlaceholders(b);
         b.Finish();
+    }
+
+    /// <summary>The damage of the player's active saw, 0 without a vehicle.</summary>
+    private static int SawDamage()
+    {
+        var v = PlayerSystem.i?.GetVehicle();
+        if (v == null || v.IsDestroyed) return 0;
+        return v.gameObject.GetComponentInChildren<DamageComponent>()?.GetDamage() ?? 0;
     }
 
     public static Dictionary<string, object?> Report(Runtime rt)
@@ -64,6 +75,12 @@ public static class GameScene
             ["weaponsOwned"] = GarageSystem.i != null ? GarageSystem.i.OwnedCount(EEquipmentCategory.Weapon) : 0,
             // The last message shown (it stays here after it has shrunk away), or null.
             ["message"] = MessageSystem.i != null && !string.IsNullOrEmpty(MessageSystem.i.text.text) ? MessageSystem.i.text.text : null,
+            ["runLevel"] = ExperienceSystem.i != null ? ExperienceSystem.i.GetLevel() : 1,
+            ["upgradeOffers"] = UpgradesSystem.i != null ? UpgradesSystem.i.offersCount : 0,
+            ["upgradesApplied"] = UpgradesSystem.i != null ? UpgradesSystem.i.appliedCount : 0,
+            ["lootboxesOpened"] = map != null && !map.IsDestroyed ? map.gameObject.GetComponentsInChildren<LootboxComponent>(true).Count(l => l.isOpened) : 0,
+            ["hitsRefused"] = DamageSystem.i != null ? DamageSystem.i.refusedCount : 0,
+            ["sawDamage"] = SawDamage(),
             ["structuresUnlocked"] = SettlementSystem.i != null ? SettlementSystem.i.UnlockedCount : 0,
             ["structuresBuilt"] = SettlementSystem.i != null ? SettlementSystem.i.BuiltCount : 0,
             ["settlementProgress"] = SettlementSystem.i != null ? SettlementSystem.i.ProgressPercent : 0,

@@ -13,6 +13,9 @@ public sealed class DamageSystem : MonoSystem
     private static readonly RuntimeLocal<Action<HealthComponent>> _onDamageBlocked = new();
     public static event Action<HealthComponent>? OnDamageBlocked { add => _onDamageBlocked.Value += value; remove => _onDamageBlocked.Value -= value; }
 
+    /// <summary>Hits the level gate refused in this run.</summary>
+    public int refusedCount;
+
     /// <summary>Every creature that flees from threats.</summary>
     public static HashSet<IFleeing> Fleeing => _fleeing.Value ??= new();
     private static readonly RuntimeLocal<HashSet<IFleeing>> _fleeing = new();
@@ -38,6 +41,7 @@ public sealed class DamageSystem : MonoSystem
         int shown = ExperienceSystem.CurrentLevel + 1;
         if (shown < target.level)
         {
+            refusedCount++;
             _onDamageBlocked.Value?.Invoke(target);
             return false;
         }

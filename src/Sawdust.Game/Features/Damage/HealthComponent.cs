@@ -25,10 +25,6 @@ public sealed class HealthComponent : MonoComponent
     private static readonly RuntimeLocal<Action<HealthComponent>> _onHealthDepletedGlobal = new();
     public static event Action<HealthComponent>? OnHealthDepletedGlobal { add => _onHealthDepletedGlobal.Value += value; remove => _onHealthDepletedGlobal.Value -= value; }
 
-    /// <summary>Raised by the start step so a health bar can be made for it.</summary>
-    public static Func<HealthComponent, object?>? CreateHealthbar { get => _createHealthbar.Value; set => _createHealthbar.Value = value; }
-    private static readonly RuntimeLocal<Func<HealthComponent, object?>> _createHealthbar = new();
-
     protected override void Awake()
     {
         // A zero maximum would make the health fraction divide by zero.
@@ -36,7 +32,7 @@ public sealed class HealthComponent : MonoComponent
         health = Math.Clamp(health, 0, maxHealth);
     }
 
-    protected override void Start() => healthbarComponent = CreateHealthbar?.Invoke(this);
+    protected override void Start() => healthbarComponent = HealthbarSystem.Create(this);
 
     /// <summary>The one gate of damage: refused while protected, dead, empty or above the run's level.</summary>
     public void TakeDamage(DamageData data, Transform? attacker)
