@@ -15,9 +15,11 @@ public static class GameScene
         SaveScene.Build(b);
         EffectsScene.Build(b);
         SoundScene.Build(b);
+        FpsScene.Build(b);
         BlocksScene.Build(b);
         MapScene.Build(b);
         WorldScene.Build(b);
+        MusicScene.Build(b);
         GarageScene.Build(b);
         PreviewScene.Build(b);
         VehicleScene.Build(b);
@@ -69,6 +71,11 @@ public static class GameScene
             ["coins"] = SaveSystem.i != null && SaveSystem.i.data.MoneyDataDictionary.TryGetValue(EMoneyType.Coins, out var coins) ? coins : 0,
             ["playerLevel"] = WorldSystem.i?.GetLevel() ?? 1,
             ["sceneLoads"] = rt.sceneLoads,
+            ["world"] = WorldSystem.i != null ? WorldSystem.i.data.CurrentWorld : 0,
+            ["goalsClaimable"] = GoalsSystem.i != null ? GoalsSystem.i.ClaimableCount() : 0,
+            ["goalsClaimed"] = GoalsSystem.i != null ? GoalsSystem.i.TotalClaims() : 0,
+            ["musicPlaylist"] = MusicSystem.i != null ? MusicSystem.i.PlayingPlaylist() : null,
+            ["fps"] = FpsSystem.i != null ? (int)MathF.Round(FpsSystem.i.average) : 0,
             ["vehicleEquipped"] = GarageSystem.i != null ? GarageSystem.i.GetCurrent(EEquipmentCategory.Vehicle)?.Title : null,
             ["weaponEquipped"] = GarageSystem.i != null ? GarageSystem.i.GetCurrent(EEquipmentCategory.Weapon)?.Title : null,
             ["vehiclesOwned"] = GarageSystem.i != null ? GarageSystem.i.OwnedCount(EEquipmentCategory.Vehicle) : 0,
