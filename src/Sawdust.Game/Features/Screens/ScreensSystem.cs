@@ -50,7 +50,7 @@ public sealed class ScreensSystem : MonoSystem
     public bool IsButtonAvailable(Button? inputButton)
     {
         var tutorial = TutorialSystem.i;
-        if (tutorial == null || tutorial.IsDestroyed || tutorial.button == null) return true;
+        if (tutorial == null || tutorial.button == null) return true;
         return inputButton == tutorial.button;
     }
 
