@@ -40,6 +40,8 @@ public sealed class HostOptions
     public DateTime? clock;
     /// <summary>The window's size at start (it stays resizable); the portrait default when not given.</summary>
     public (int width, int height)? size;
+    /// <summary>Hidden: write each window frame's time, render time and whether a map was rising (benchmarks).</summary>
+    public string? frameLog;
     /// <summary>Print the usage and leave.</summary>
     public bool help;
 
@@ -105,6 +107,7 @@ public sealed class HostOptions
                 case "--cheats": o.cheats = true; break;
                 case "--map": o.map = Value(); break;
                 case "--clock": o.clock = ParseClock(Value(), a); break;
+                case "--frame-log": o.frameLog = Value(); break;
                 case "--size": o.size = ParseSize(Value(), a); break;
                 case "--help" or "-h": o.help = true; break;
                 default: throw new UsageException($"Unknown option '{a}'.");

@@ -76,7 +76,7 @@ namespace Sawdust.Desktop
             if (o.headless) audio = new SilentAudioBackend();
             else
             {
-                try { window = WindowHost.Open(o.size); }
+                try { window = WindowHost.Open(o.size, multisample: o.noOutline); }
                 catch (InvalidOperationException e)
                 {
                     Log.Error($"[Window] {e.Message}");
@@ -122,7 +122,7 @@ namespace Sawdust.Desktop
                     if (window != null)
                     {
                         window.Prepare(o.drawPath, !o.noShadows);
-                        window.Run(rt, script, o.frames, o.screenshot, o.uncapped, clock);
+                        window.Run(rt, script, o.frames, o.screenshot, o.uncapped, clock, () => app.mapRising, o.frameLog);
                     }
                     else RunHeadless(rt, script, o.frames, stop, clock, simulation);
                 }

@@ -28,13 +28,17 @@ public sealed class WindowHost : IDisposable
 
     private WindowHost() { }
 
-    /// <summary>Opens the portrait window, asking for 4x multisampling (the display falls back to what it has).</summary>
-    public static WindowHost Open((int width, int height)? size = null)
+    /// <summary>
+    /// Opens the window, portrait unless a size is given. Multisampling is asked for only when the scene is drawn
+    /// straight to the window (no outline pass): the outline pass draws into a single-sample target and the UI
+    /// smooths its own edges, so 4x samples would only cost time at every pixel and at each swap.
+    /// </summary>
+    public static WindowHost Open((int width, int height)? size = null, bool multisample = false)
     {
         // Raylib does not survive a window that fails to open, so look for a display first.
         if (MissingDisplay() is string why) throw new InvalidOperationException(why + " Run with --headless, or under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(size?.width ?? DefaultWidth, size?.height ?? DefaultHeight, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
@@ -66,8 +70,12 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Runs frames until the window closes, <paramref name="frames"/> have run or a quit is requested.</summary>
-    public void Run(Runtime rt, InputScript? script, int? frames, string? screenshot, bool uncapped, ManualWallClock? clock = null)
+    public void Run(Runtime rt, InputScript? script, int? frames, string? screenshot, bool uncapped, ManualWallClock? clock = null, Func<bool>? rising = null, string? frameLog = null)
     {
+        // One line per frame: its whole time (start to the next start), its render time, 1 while a map rises.
+        var log = frameLog != null ? new System.Text.StringBuilder("frame,frameMs,renderMs,rising\n") : null;
+        double lastRender = 0;
+        bool lastRising = false;
         if (_renderer == null) throw new InvalidOperationException("Prepare the window first.");
         bool focused = true, minimised = false;
         int fps = -1;
@@ -83,7 +91,11 @@ public sealed class WindowHost : IDisposable
 
             long now = Stopwatch.GetTimestamp();
             float dt = firstFrame || HostOptions.Current?.fixedStep == true ? 1f / 60f : (float)Math.Min(0.1, (now - last) / (double)Stopwatch.Frequency);
-            if (!firstFrame) interval.AddTicks(now - last);
+            if (!firstFrame)
+            {
+                interval.AddTicks(now - last);
+                log?.Append(System.FormattableString.Invariant($"{frame - 1},{(now - last) * 1000.0 / Stopwatch.Frequency:0.###},{lastRender:0.###},{(lastRising ? 1 : 0)}\n"));
+            }
             last = now;
             firstFrame = false;
 
@@ -115,7 +127,10 @@ public sealed class WindowHost : IDisposable
 
             Raylib.BeginDrawing();
             Draw(rt, w, h);
-            render.AddTicks(Stopwatch.GetTimestamp() - t1);
+            long drawn = Stopwatch.GetTimestamp() - t1;
+            render.AddTicks(drawn);
+            lastRender = drawn * 1000.0 / Stopwatch.Frequency;
+            lastRising = rising?.Invoke() == true;
             Exception? failed = null;
             if (screenshot != null && frames != null && frame == frames)
             {
@@ -128,6 +143,7 @@ public sealed class WindowHost : IDisposable
             // the frame is finished first, so the window closes cleanly after the fault
             if (failed != null) throw new IOException($"Could not save the screenshot to {screenshot}: {failed.Message}", failed);
         }
+        if (log != null) File.WriteAllText(frameLog!, log.ToString());
         if (screenshot != null && !captured)
         {
             // Closed by hand: the last frame has been shown already, so draw it once more to keep it.

@@ -90,6 +90,9 @@ public sealed class GameApp
 
     public void Start() => runtime.LoadScene("Main", s => GameScene.Build(s, this));
 
+    /// <summary>Whether a map is rising block by block this frame (frame logs of benchmarks).</summary>
+    public bool mapRising => MapSystem.i is { IsDestroyed: false } m && m.GetMap() is { IsDestroyed: false } map && map.isBuilding;
+
     /// <summary>The game's part of the exit report.</summary>
     public Dictionary<string, object?> Report() => GameScene.Report(runtime);
 }

@@ -65,7 +65,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         this.path = path;
         bool instanced = path == DrawPath.Instanced;
-        _lit = LoadShader(Shaders.LitVs(instanced), Shaders.LitFs, "lit");
+        _shadow = new ShadowPass(instanced);
+        _lit = LoadShader(Shaders.LitVs(instanced), _shadow.compares ? Shaders.LitFsCompare : Shaders.LitFs, "lit");
 
         _locViewProj = Raylib.GetShaderLocation(_lit, "viewProj");
         _locLightVp = Raylib.GetShaderLocation(_lit, "lightViewProj");
@@ -88,7 +89,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
 
-        _shadow = new ShadowPass(instanced);
         if (_shadow.ready) _litMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = _shadow.depthTexture;
         this.shadows = shadows && _shadow.ready;
 
@@ -187,6 +187,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var noGlow = Vector4.Zero;
         Rlgl.SetVertexAttributeDefault(TangentSlot, &noGlow, AttribVec4, 4);
 
+        // Nothing casts (a menu over the bare sea): no depth to draw and nothing to sample.
+        if (_shadowDraws.Count == 0) shadows = false;
         if (shadows) drawCalls += _shadow.Draw(lightViewProj, _shadowDraws, _shadowPoses, path == DrawPath.Instanced);
 
         bool outline = outlineWanted && (_outline ??= new OutlinePass()).Begin(width, height);
@@ -279,7 +281,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var centre = cache.centre;
                 float radius = cache.radius;
                 bool seen = view.Intersects(centre, radius);
-                bool shade = casts && light.Intersects(centre, radius);
+                bool shade = casts && r.castShadows && light.Intersects(centre, radius);
                 if (!seen && !shade) continue;
                 var gl = cache.glPose;
                 if (seen)

@@ -84,7 +84,11 @@ internal static class Shaders
         uniform vec2 fogRange;      // start, end
         uniform vec3 eyePos;
         uniform float unlit;
+        #ifdef SHADOW_COMPARE
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
+        #endif
         uniform float shadowStrength;
         uniform vec2 shadowTexel;
 
@@ -99,6 +103,10 @@ internal static class Shaders
         // One depth comparison, bilinearly weighted over the four nearest texels: smooth edges without a compare sampler.
         float litAt(vec2 uv, float z)
         {
+        #ifdef SHADOW_COMPARE
+            // The sampler makes the same four comparisons and weighs them the same way, in one fetch.
+            return texture(shadowMap, vec3(uv, z));
+        #else
             vec2 st = uv / shadowTexel - 0.5;
             vec2 cell = floor(st);
             vec2 f = st - cell;
@@ -108,6 +116,7 @@ internal static class Shaders
             float c = step(z, texture(shadowMap, t + vec2(0.0, shadowTexel.y)).r);
             float d = step(z, texture(shadowMap, t + shadowTexel).r);
             return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+        #endif
         }
 
         float sunVisibility()
@@ -253,6 +262,8 @@ internal static class Shaders
 
     public static string LitVs(bool instanced) => Head(instanced) + Inputs + "\n" + LitVertex;
     public static string LitFs => LitFragment;
+    /// <summary>The lit pass reading the shadow map through a comparing, bilinearly filtered sampler.</summary>
+    public static string LitFsCompare => LitFragment.Replace("#version 330\n", "#version 330\n#define SHADOW_COMPARE\n");
     public static string DepthVs(bool instanced) => Head(instanced) + Inputs + "\n" + DepthVertex;
     public static string DepthFs => DepthFragment;
     public static string OutlineVs => OutlineVertex;

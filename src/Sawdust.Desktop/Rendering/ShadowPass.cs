@@ -25,6 +25,8 @@ public sealed unsafe class ShadowPass : IDisposable
     /// <summary>False when the depth target could not be made: then there are no shadows.</summary>
     public bool ready { get; }
     public Texture2D depthTexture => _target.Depth;
+    /// <summary>The depth texture compares as it is sampled (read it through a shadow sampler).</summary>
+    public bool compares { get; }
 
     public ShadowPass(bool instanced)
     {
@@ -35,6 +37,7 @@ public sealed unsafe class ShadowPass : IDisposable
         _material.Shader = _depth;
         _target = LoadTarget(out bool ok);
         ready = ok;
+        compares = ok && GlNative.MakeComparing(_target.Depth.Id);
         if (!ok) Log.Warn("[Renderer] No depth target for shadows; drawing without them.");
     }
 

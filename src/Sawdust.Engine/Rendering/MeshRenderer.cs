@@ -21,6 +21,8 @@ public sealed class MeshRenderer : Behaviour
     public Color emission = Color.black;
     /// <summary>Drawn with the outline pass.</summary>
     public bool outlined = true;
+    /// <summary>Drawn into the shadow map; ground that nothing stands under casts nothing to see.</summary>
+    public bool castShadows = true;
 
     /// <summary>The window's cached pose and bounds of this renderer, valid while <see cref="cacheVersion"/> matches the transform.</summary>
     public RenderCache cache;

@@ -60,6 +60,7 @@ public static class MapFloor
             r.mesh = m;
             r.material = Material;
             r.outlined = false;
+            r.castShadows = false;
         }
     }
 }

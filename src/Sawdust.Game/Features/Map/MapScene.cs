@@ -30,7 +30,10 @@ public static class MapScene
         var ground = new GameObject("Sea Floor", environment) { layer = Layers.Ground };
         ground.transform.localScale = new Vector3(600, 1, 600);
         ground.transform.position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<MeshRenderer>().material = new Material("Sea", new Color(0.25f, 0.62f, 0.86f)) { emission = new Color(0.05f, 0.12f, 0.18f) };
+        var sea = ground.AddComponent<MeshRenderer>();
+        sea.material = new Material("Sea", new Color(0.25f, 0.62f, 0.86f)) { emission = new Color(0.05f, 0.12f, 0.18f) };
+        sea.castShadows = false; // its shadow would fall under itself, and it covers the whole shadow map
+
         var floor = ground.AddComponent<Engine.BoxCollider>();
         floor.size = Vector3.One;
     }
