@@ -56,6 +56,34 @@ public sealed class DesktopRunTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void AWideWindowLogsItsFramesAndTheConsoleKeepsToTheGamesLines()
+    {
+        var xvfb = DesktopProcess.FindOnPath("xvfb-run");
+        if (xvfb == null)
+        {
+            Assert.True(Environment.GetEnvironmentVariable("CI") is not { Length: > 0 }, "xvfb-run is not installed (.ci/run installs it).");
+            return;
+        }
+        using var dir = new TempDir();
+        var shot = dir["wide.png"];
+        var log = dir["frames.csv"];
+        var run = DesktopProcess.Run(["--frames", "120", "--size", "1280x720", "--screenshot", shot, "--save-dir", dir["save"], "--frame-log", log], xvfb);
+        output.WriteLine(run.ToString());
+        Assert.True(run.exitCode == 0, $"The window run failed: {run}");
+
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        // One line per finished frame after the first; the first map rises at the start.
+        var rows = File.ReadAllLines(log);
+        Assert.Equal("frame,frameMs,renderMs,rising", rows[0]);
+        Assert.Equal(119, rows.Length - 1);
+        Assert.Contains(rows.Skip(1), r => r.EndsWith(",1", StringComparison.Ordinal));
+        // A machine without a sound card: the sound library's own search stays off the console.
+        Assert.DoesNotContain("ALSA lib", run.output);
+        Assert.True(run.output.Split('\n').Count(l => l.Contains("[Audio]")) <= 1, "More than one audio line at start.");
+    }
+
+    [Fact]
     public void HeadlessRunNeedsNoDisplay()
     {
         using var dir = new TempDir();
