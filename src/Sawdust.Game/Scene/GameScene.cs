@@ -17,12 +17,15 @@ public static class GameScene
         SoundScene.Build(b);
         BlocksScene.Build(b);
         MapScene.Build(b);
+        PropsScene.Build(b);
+        NpcsScene.Build(b);
         WorldScene.Build(b);
         GarageScene.Build(b);
         PreviewScene.Build(b);
         VehicleScene.Build(b);
         PickupScene.Build(b);
         DamageScene.Build(b);
+        BoundsScene.Build(b);
         ExperienceScene.Build(b);
         UpgradesScene.Build(b);
         HealthbarScene.Build(b);
@@ -36,6 +39,7 @@ public static class GameScene
         SettingsScene.Build(b);
         MoneyScene.Build(b);
         TasksScene.Build(b);
+        HighlightScene.Build(b);
         TimerScene.Build(b);
         FinishScene.Build(b);
         AnalyticsScene.Build(b);
@@ -82,6 +86,17 @@ public static class GameScene
             ["lootboxesOpened"] = map != null && !map.IsDestroyed ? map.gameObject.GetComponentsInChildren<LootboxComponent>(true).Count(l => l.isOpened) : 0,
             ["hitsRefused"] = Live(DamageSystem.i) ? DamageSystem.i.refusedCount : 0,
             ["sawDamage"] = SawDamage(),
+            ["propsTotal"] = Live(PropsSystem.i) ? PropsSystem.i.TotalCount : 0,
+            ["propsDestroyed"] = Live(PropsSystem.i) ? PropsSystem.i.DestroyedByKind() : new Dictionary<string, int>(),
+            ["creaturesLive"] = Live(NpcsSystem.i) ? NpcsSystem.i.Census().live : 0,
+            ["itemsFloating"] = map != null && !map.IsDestroyed ? map.gameObject.GetComponentsInChildren<WaterComponent>(true).Sum(w => w.FloatingCount) : 0,
+            ["tasksLeft"] = Live(TasksSystem.i) ? TasksSystem.i.tasksList.Count + TasksSystem.i.waitingList.Count : 0,
+            ["highlight"] = new Dictionary<string, object?>
+            {
+                ["active"] = Live(HighlightSystem.i) && HighlightSystem.i.isActive,
+                ["label"] = Live(HighlightSystem.i) && HighlightSystem.i.highlightLabel is { } label ? label.amount : 0,
+            },
+            ["boundsWarning"] = map != null && !map.IsDestroyed && map.gameObject.GetComponentInChildren<BoundsComponent>(true) is { isWarning: true },
             ["structuresUnlocked"] = Live(SettlementSystem.i) ? SettlementSystem.i.UnlockedCount : 0,
             ["structuresBuilt"] = Live(SettlementSystem.i) ? SettlementSystem.i.BuiltCount : 0,
             ["settlementProgress"] = Live(SettlementSystem.i) ? SettlementSystem.i.ProgressPercent : 0,

@@ -145,9 +145,6 @@ public sealed class DamageSystem : MonoSystem
     /// <summary>Hits the level gate refused in this run.</summary>
     public int refusedCount;
 
-    /// <summary>Every creature that flees from threats.</summary>
-    public static readonly HashSet<IFleeing> Fleeing = new();
-
     protected override void Awake()
     {
         i = this;
@@ -178,7 +175,9 @@ public sealed class DamageSystem : MonoSystem
 
     public void CreateThreat(System.Numerics.Vector3 position, float range)
     {
-        if (Fleeing.Count == 0) return;
-        foreach (var f in Fleeing.ToArray()) f.FleeFromPosition(position, range);
+        var all = FleeingComponent.Hashset;
+        if (all.Count == 0) return;
+        foreach (var f in all.ToArray())
+            if (!f.IsDestroyed) f.FleeFromPosition(position, range);
     }
 }
