@@ -82,16 +82,16 @@ public static class Living
                 if (Pick() is { } c) creatures.Add((kinds[n % kinds.Length], c));
             // A boat on open water near the shore: water all round for two cells, land within five.
             var water = new List<(int x, int y)>();
-            for (int x = 2; x < g.Width - 2; x++)
-                for (int y = 2; y < g.Height - 2; y++)
+            for (int x = 1; x < g.Width - 1; x++)
+                for (int y = 1; y < g.Height - 1; y++)
                 {
                     bool open = true;
-                    for (int a = -2; a <= 2 && open; a++) for (int b = -2; b <= 2 && open; b++) open = g[x + a, y + b] == Kind.Empty;
+                    for (int a = -1; a <= 1 && open; a++) for (int b = -1; b <= 1 && open; b++) open = g[x + a, y + b] == Kind.Empty;
                     if (!open) continue;
                     int dx = x - spawn.x, dy = y - spawn.y;
                     if (dx * dx + dy * dy <= 6 * 6) continue;
                     bool near = false;
-                    for (int a = -5; a <= 5 && !near; a++) for (int b = -5; b <= 5 && !near; b++) near = g.Inside(x + a, y + b) && g[x + a, y + b] != Kind.Empty;
+                    for (int a = -6; a <= 6 && !near; a++) for (int b = -6; b <= 6 && !near; b++) near = g.Inside(x + a, y + b) && g[x + a, y + b] != Kind.Empty;
                     if (near) water.Add((x, y));
                 }
             if (water.Count > 0) boats.Add(("boat", water[rng.Range(0, water.Count - 1)]));

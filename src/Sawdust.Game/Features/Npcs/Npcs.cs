@@ -26,7 +26,8 @@ public sealed class FleeingComponent : MonoComponent, IFleeing
 
     public void FleeFromPosition(Vector3 inputPosition, float inputRange)
     {
-        if (Vector3.Distance(transform.position, inputPosition) > inputRange) return;
+        // A hair of tolerance: a threat exactly at its range reaches, whatever the rounding of the positions.
+        if (Vector3.Distance(transform.position, inputPosition) > inputRange + 1e-4f) return;
         StartCoroutine(CreateSound());
         OnFleeing?.Invoke(inputPosition);
     }
@@ -259,7 +260,8 @@ public sealed class BoatNpc : NpcComponent
     {
         base.Awake();
         if (partsRoot == null) return;
-        foreach (var h in partsRoot.gameObject.GetComponentsInChildren<HealthComponent>(false))
+        // The parts may still be held back by the map (hidden until the grid stands): they count all the same.
+        foreach (var h in partsRoot.gameObject.GetComponentsInChildren<HealthComponent>(true))
         {
             healthHashset.Add(h);
             h.OnHealthDamaged += OnHealthDamaged;

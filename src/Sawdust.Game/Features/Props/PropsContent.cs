@@ -325,7 +325,8 @@ public sealed class PropsContent
             cc.radius = radius;
             cc.height = height;
             cc.center = new Vector3(0, height / 2f, 0);
-            cc.stepOffset = 0.25f;
+            // Creatures hop up onto the blocks around them, as onto a step.
+            cc.stepOffset = 1.05f;
             var root = new GameObject("Model", go.transform);
             var pieces = Pieces(model, root.transform, false, Layers.Npc);
             var trail = new GameObject("Water Trail", go.transform);
@@ -561,6 +562,8 @@ public sealed class PropsContent
             float off = (footprint - 1) / 2f;
             go.transform.localPosition = CellPosition(cell.x + off, cell.y + off, picture, spacing);
             if (go.GetComponent<BoatNpc>() != null) go.transform.localPosition += new Vector3(0, WaterLevels.BoatHeight, 0);
+            // A creature starts a hair above the ground, so its controller is not touching it from the first step.
+            else if (go.GetComponent<CreatureNpc>() != null) go.transform.localPosition += new Vector3(0, 0.05f, 0);
         }
         var b = placement.bounds;
         var centre = CellPosition(b.center[0] - 0.5f, b.center[1] - 0.5f, picture, spacing);
