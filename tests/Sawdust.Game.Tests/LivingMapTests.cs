@@ -285,6 +285,8 @@ public sealed class LivingMapTests
         using var h = OnMap();
         var hl = HighlightSystem.i;
         var label = hl.highlightLabel!;
+        // Start early enough that tasks still wait behind the shown ones: their kinds must be registered as they appear.
+        hl.itemsRequired = HighlightSystem.ItemsLeft() - TasksSystem.i.waitingList.Sum(t => t.Progress.y) / 2;
         int guard = 0;
         while (TasksSystem.i.tasksList.Count > 0 && guard++ < 2000)
         {

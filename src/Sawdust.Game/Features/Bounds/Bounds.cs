@@ -56,7 +56,7 @@ public sealed class BoundsComponent : MonoComponent
         var p = target.position;
         var flat = new Vector2(p.X - c.X, p.Z - c.Z);
         float len = flat.Length();
-        if (len <= radius || len < 1e-5f) return;
+        if (len <= radius + 1e-3f || len < 1e-5f) return;
         flat *= radius / len;
         target.position = new Vector3(c.X + flat.X, p.Y, c.Z + flat.Y);
     }
