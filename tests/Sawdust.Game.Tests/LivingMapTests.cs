@@ -16,6 +16,8 @@ public sealed class LivingMapTests
         h.app.Start();
         h.StepUntil(() => MapSystem.i.IsLoaded() && MapSystem.i.transformsQueue.Count == 0, 10, "the map and its placed objects");
         h.Step(2);
+        // Every creature of the map wanders, however far from the vehicle.
+        NpcsSystem.i.awakeRange = 1000f;
         return h;
     }
 
@@ -226,6 +228,22 @@ public sealed class LivingMapTests
         attacker.position = c.transform.position + new Vector3(-1, 0, 0);
         c.healthComponent!.TakeDamage(new DamageData(1, EDamageType.Default), attacker);
         Assert.True(c.targetPosition.X > c.transform.position.X, "a hit sends it away from the attacker");
+    }
+
+    [Fact]
+    public void ACreatureFarFromTheVehicleStandsStillUntilItIsScared()
+    {
+        using var h = OnMap();
+        NpcsSystem.i.awakeRange = 0.5f;
+        var c = All<CreatureNpc>(h)[0];
+        c.targetPosition = c.transform.position + new Vector3(2, 0, 0);
+        c.distanceToMove = 2;
+        var p = c.transform.position;
+        h.StepSeconds(0.5f);
+        Assert.Equal(p, c.transform.position);
+        DamageSystem.i.CreateThreat(p + new Vector3(1, 0, 0), 1.6f);
+        h.StepSeconds(0.5f);
+        Assert.True(c.transform.position.X < p.X - 0.1f, "a scared creature runs wherever the vehicle is");
     }
 
     [Fact]

@@ -166,6 +166,7 @@ public sealed class CreatureNpc : NpcComponent
     protected override void Update()
     {
         if (characterController == null || !characterController.enabled) return;
+        if (!isFleeing && !IsSwimming() && NpcsSystem.i is { IsDestroyed: false } npcs && !npcs.IsAwake(transform.position)) return;
         float dt = Time.deltaTime;
         Think(() =>
         {
@@ -187,6 +188,13 @@ public sealed class CreatureNpc : NpcComponent
             if (IsSwimming()) v = MathF.Max(v, waterHeight - transform.position.Y);
             characterController.Move(new Vector3(dir.X * speed * dt, v, dir.Z * speed * dt));
         }
+        else if (!characterController.isGrounded && !IsSwimming())
+        {
+            // Stopped in mid-air (a flight that ended past the shore): it still falls, into the water or onto ground.
+            characterController.Move(new Vector3(0, -gravityForce * dt, 0));
+        }
+        else if (IsSwimming() && transform.position.Y < waterHeight - 1e-4f)
+            characterController.Move(new Vector3(0, waterHeight - transform.position.Y, 0));
         Animate(dt);
     }
 
@@ -327,12 +335,24 @@ public sealed class BoatNpc : NpcComponent
 public sealed class NpcsSystem : MonoSystem
 {
     public int layerMask = 1 << Layers.Ground | 1 << Layers.Block;
+    /// <summary>Creatures farther than this from the player's vehicle stand still unless they flee or swim: an idle
+    /// map costs nothing for the life far from the player.</summary>
+    public float awakeRange = 24f;
     public const float depthHeight = 8f;
     public const float stepDistance = 1f;
     private static readonly RuntimeLocal<NpcsSystem> _i = new();
     public static NpcsSystem i { get => _i.Value!; private set => _i.Value = value; }
 
     protected override void Awake() => i = this;
+
+    /// <summary>Whether a creature at this point is near enough to the player's vehicle to wander.</summary>
+    public bool IsAwake(Vector3 position)
+    {
+        var v = PlayerSystem.i is { IsDestroyed: false } p ? p.GetVehicle() : null;
+        if (v == null || v.IsDestroyed || !v.gameObject.activeInHierarchy) return false;
+        var d = v.transform.position - position;
+        return d.X * d.X + d.Z * d.Z <= awakeRange * awakeRange;
+    }
 
     /// <summary>The farthest point toward the finish, one step at a time, that still has ground under it.</summary>
     public Vector3 FindReachablePosition(Vector3 inputStart, Vector3 inputFinish)

@@ -81,8 +81,16 @@ public sealed class HighlightData
     public float PointerSpeed = 6f;
 }
 
+/// <summary>The creatures' shared values.</summary>
+public sealed class NpcsData
+{
+    /// <summary>Creatures farther than this from the vehicle stand still unless they flee or swim.</summary>
+    public float AwakeRange = 24f;
+}
+
 public sealed class PropsFile
 {
+    public NpcsData Npcs = new();
     public List<PropKindData> Props = new();
     public List<CreatureKindData> Creatures = new();
     public List<BoatKindData> Boats = new();
@@ -147,6 +155,7 @@ public sealed class PropsContent
         foreach (var c in data.Creatures) { Unique(ids, c.Id); _creatures[c.Id] = CreatureBuilder(c); }
         foreach (var b in data.Boats) { Unique(ids, b.Id); _boats[b.Id] = BoatTemplate(b); }
         foreach (var b in data.Buildings) { Unique(ids, b.Id); _buildings[b.Id] = (BuildingTemplate(b), b); }
+        ContentLoader.Check(float.IsFinite(data.Npcs.AwakeRange) && data.Npcs.AwakeRange > 0, File, "Npcs", "AwakeRange", "must be above 0");
         ContentLoader.Check(data.Highlight.ItemsRequired >= 0, File, "Highlight", "ItemsRequired", "must be 0 or more");
         ContentLoader.Check(float.IsFinite(data.Highlight.PointerSpeed) && data.Highlight.PointerSpeed > 0, File, "Highlight", "PointerSpeed", "must be above 0");
     }

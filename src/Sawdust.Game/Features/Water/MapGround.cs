@@ -7,13 +7,13 @@ namespace Sawdust.Game;
 
 /// <summary>
 /// The heights every map follows (docs/water.md): land tops at 0 where blocks stand; the water's surface at
-/// <see cref="Surface"/>; its trigger from the sea bed up to <see cref="TriggerTop"/>, below the land's thin ground slabs,
-/// so an item resting on land never touches it; the sea bed at <see cref="SeabedTop"/>.
+/// <see cref="Surface"/>; its trigger from the sea bed up to <see cref="TriggerTop"/>, well below the land's thin ground
+/// slabs and the blocks, so an item resting on land never touches it and its query meets no block; the sea bed at <see cref="SeabedTop"/>.
 /// </summary>
 public static class WaterLevels
 {
     public const float Surface = -0.12f;
-    public const float TriggerTop = -0.25f;
+    public const float TriggerTop = -0.6f;
     public const float GroundThickness = 0.2f;
     public const float SeabedTop = -1.6f;
     public const float BoatHeight = -0.3f;
