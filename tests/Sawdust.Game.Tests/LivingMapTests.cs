@@ -89,6 +89,19 @@ public sealed class LivingMapTests
     }
 
     [Fact]
+    public void APropStandsOnItsCellsBlockAndDropsWhenTheBlockIsCut()
+    {
+        using var h = OnMap();
+        var tree = All<TreeProp>(h)[0];
+        // The tree stands on the block of its cell and drops to the ground when that block is cut away.
+        var under = All<BlockComponent>(h).Single(b => b.cell == tree.gameObject.GetComponent<CellAnchor>()!.cell);
+        float standing = tree.transform.position.Y;
+        Kill(under.healthComponent);
+        h.StepSeconds(0.5f);
+        Assert.Equal(standing - 1f, tree.transform.position.Y, 3);
+    }
+
+    [Fact]
     public void TheShrinesOrbSleepsInsideUntilTheShrineIsCutApartThenLevelsUp()
     {
         using var h = OnMap();

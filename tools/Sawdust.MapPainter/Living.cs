@@ -78,7 +78,16 @@ public static class Living
             }
             string[] kinds = frost ? ["penguin", "penguin", "penguin"] : ["chicken", "pig", "chicken"];
             int count = Math.Clamp(land / 250, 3, 12);
-            for (int n = 0; n < count; n++)
+            // The first one grazes a little way ahead of the spawn, where the player meets it.
+            var ahead = (spawn.x, spawn.y + 10);
+            var grazing = cells.Where(c => Free(c.x, c.y) && c.y > spawn.y + 6)
+                .OrderBy(c => (c.x - ahead.Item1) * (c.x - ahead.Item1) + (c.y - ahead.Item2) * (c.y - ahead.Item2)).ThenBy(c => c.x).ThenBy(c => c.y).FirstOrDefault((-1, -1));
+            if (grazing.Item1 >= 0)
+            {
+                taken.Add(grazing);
+                creatures.Add((kinds[0], grazing));
+            }
+            for (int n = creatures.Count; n < count; n++)
                 if (Pick() is { } c) creatures.Add((kinds[n % kinds.Length], c));
             // A boat on open water near the shore: water all round for two cells, land within five.
             var water = new List<(int x, int y)>();

@@ -107,7 +107,6 @@ public static class Layers
         Physics.IgnoreLayerCollision(Seabed, Pickup);
         Physics.IgnoreLayerCollision(Seabed, Ground);
         Physics.IgnoreLayerCollision(Seabed, Seabed);
-        Physics.IgnoreLayerCollision(Building, Block);
         Physics.IgnoreLayerCollision(Building, Building);
         Physics.IgnoreLayerCollision(Building, Pickup);
         Physics.IgnoreLayerCollision(Npc, Item);

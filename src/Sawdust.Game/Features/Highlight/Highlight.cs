@@ -318,7 +318,8 @@ public static class HighlightScene
 
         var arrow = new GameObject("Pointer", b.environment);
         var model = new GameObject("Arrow", arrow.transform);
-        model.transform.localPosition = new Vector3(0, 0.15f, 0);
+        // Above the blocks and out past the vehicle's nose, so it shows wherever the vehicle is.
+        model.transform.localPosition = new Vector3(0, 1.2f, 0);
         var material = new Material("Pointer", new Color(1f, 0.57f, 0.1f)) { emission = new Color(0.6f, 0.3f, 0.02f) };
         void Piece(Vector3 at, Vector3 size, float yaw = 0)
         {
@@ -328,9 +329,9 @@ public static class HighlightScene
             p.transform.localEulerAngles = new Vector3(0, yaw, 0);
             p.AddComponent(new MeshRenderer { mesh = Mesh.Cube, material = material });
         }
-        Piece(new Vector3(0, 0, 1.7f), new Vector3(0.22f, 0.12f, 0.7f));
-        Piece(new Vector3(-0.2f, 0, 2.0f), new Vector3(0.16f, 0.12f, 0.55f), 45);
-        Piece(new Vector3(0.2f, 0, 2.0f), new Vector3(0.16f, 0.12f, 0.55f), -45);
+        Piece(new Vector3(0, 0, 2.3f), new Vector3(0.32f, 0.18f, 1.1f));
+        Piece(new Vector3(-0.3f, 0, 2.65f), new Vector3(0.24f, 0.18f, 0.9f), 45);
+        Piece(new Vector3(0.3f, 0, 2.65f), new Vector3(0.24f, 0.18f, 0.9f), -45);
         var pointer = arrow.AddComponent(new PointerComponent { speed = h.PointerSpeed, modelTransform = model.transform });
         b.AddSystem<HighlightSystem>(s =>
         {

@@ -255,8 +255,9 @@ public sealed class PropsContent
             go.AddComponent(new HealthComponent { health = k.Health, level = k.Level });
             var col = go.AddComponent<BoxCollider>();
             float side = MathF.Min(0.9f, MathF.Max(max.X - min.X, max.Z - min.Z) * 0.7f * scale.Y);
-            col.size = new Vector3(MathF.Max(0.3f, side), MathF.Max(0.4f, (max.Y - min.Y) * scale.Y), MathF.Max(0.3f, side));
-            col.center = new Vector3(0, col.size.Y / 2f, 0);
+            // Down through the block it stands on, so the saw at the vehicle's height reaches it.
+            col.size = new Vector3(MathF.Max(0.3f, side), MathF.Max(0.4f, (max.Y - min.Y) * scale.Y) + 1f, MathF.Max(0.3f, side));
+            col.center = new Vector3(0, col.size.Y / 2f - 1f, 0);
             var root = new GameObject("Root", go.transform);
             var pieces = Pieces(model, root.transform);
             PropComponent prop = k.Kind switch
@@ -468,7 +469,7 @@ public sealed class PropsContent
     // ---- maps -----------------------------------------------------------
 
     /// <summary>What a map places, checked against its picture: every cell inside it, props and buildings on land, boats on water.</summary>
-    public sealed record Placement(List<(Template template, Vector2Int cell, int footprint)> objects, HashSet<Vector2Int> reserved,
+    public sealed record Placement(List<(Template template, Vector2Int cell, int footprint)> objects, HashSet<Vector2Int> occupied,
         MapWaterData water, MapBoundsData bounds, Dictionary<EItemType, int> counted);
 
     public Placement Check(string file, MapData md, Picture picture)
@@ -476,7 +477,8 @@ public sealed class PropsContent
         byte threshold = (byte)Math.Clamp((int)MathF.Ceiling(0.25f * 255f - 1e-3f), 0, 255);
         bool Land(int x, int y) => (uint)x < (uint)picture.width && (uint)y < (uint)picture.height && picture.GetPixel(x, y).a >= threshold;
         var objects = new List<(Template, Vector2Int, int)>();
-        var reserved = new HashSet<Vector2Int>();
+        // Each placed object stands on the block of its own cells (a boat on water).
+        var occupied = new HashSet<Vector2Int>();
         var boxes = new HashSet<Vector2Int>(md.lootboxes.Where(b => b.cell is { Length: 2 }).Select(b => new Vector2Int(b.cell[0], b.cell[1])));
         var counted = new Dictionary<EItemType, int>();
         void Count(string id)
@@ -494,7 +496,7 @@ public sealed class PropsContent
         void Reserve(string where, Vector2Int c)
         {
             if (!Land(c.x, c.y)) throw new ContentException($"{where}: field 'cell': [{c.x}, {c.y}] is water; it needs ground.");
-            if (boxes.Contains(c) || !reserved.Add(c)) throw new ContentException($"{where}: field 'cell': another object stands on [{c.x}, {c.y}].");
+            if (boxes.Contains(c) || !occupied.Add(c)) throw new ContentException($"{where}: field 'cell': another object stands on [{c.x}, {c.y}].");
         }
         for (int n = 0; n < md.props.Count; n++)
         {
@@ -554,7 +556,7 @@ public sealed class PropsContent
                 if (dx * dx + dy * dy > r * r * 0.9f * 0.9f)
                     throw new ContentException($"{file}: field 'bounds': land cell [{x}, {y}] lies outside 90% of the play area; make 'scale' larger or move 'center'.");
             }
-        return new Placement(objects, reserved, water, bounds, counted);
+        return new Placement(objects, occupied, water, bounds, counted);
     }
 
     private static Vector3 CellPosition(float x, float y, Picture picture, float spacing) =>
@@ -563,16 +565,20 @@ public sealed class PropsContent
     /// <summary>Builds a map's placed objects, water, ground and bounds under the map object.</summary>
     public void Place(GameObject map, MapComponent component, Placement placement, Picture picture, float spacing, MapGround.Slab[] ground)
     {
-        foreach (var c in placement.reserved) component.reservedCells.Add(c);
         MapGround.Attach(map, ground);
         foreach (var (template, cell, footprint) in placement.objects)
         {
             var go = map.scene.Instantiate(template, map.transform);
             float off = (footprint - 1) / 2f;
             go.transform.localPosition = CellPosition(cell.x + off, cell.y + off, picture, spacing);
-            if (go.GetComponent<BoatNpc>() != null) go.transform.localPosition += new Vector3(0, WaterLevels.BoatHeight, 0);
-            // A creature starts a hair above the ground, so its controller is not touching it from the first step.
-            else if (go.GetComponent<CreatureNpc>() != null) go.transform.localPosition += new Vector3(0, 0.05f, 0);
+            if (go.GetComponent<BoatNpc>() != null)
+            {
+                go.transform.localPosition += new Vector3(0, WaterLevels.BoatHeight, 0);
+                continue;
+            }
+            // On top of the block of its cell; a creature a hair above it, so its controller does not touch it at first.
+            go.transform.localPosition += new Vector3(0, go.GetComponent<CreatureNpc>() != null ? 1.05f : 1f, 0);
+            if (go.GetComponent<PropComponent>() != null) go.AddComponent(new CellAnchor { cell = cell });
         }
         var b = placement.bounds;
         var centre = CellPosition(b.center[0] - 0.5f, b.center[1] - 0.5f, picture, spacing);

@@ -1,4 +1,5 @@
 using Sawdust.Engine;
+using Sawdust.Engine.Tweening;
 
 namespace Sawdust.Game;
 
@@ -18,12 +19,36 @@ public sealed class PropsSystem : MonoSystem
         i = this;
         PropComponent.OnPropCreated += OnPropCreated;
         BuildingComponent.OnBuildingCreated += OnBuildingCreated;
+        BlockComponent.OnBlockDestroyed += OnBlockDestroyed;
     }
 
     protected override void OnDestroy()
     {
         PropComponent.OnPropCreated -= OnPropCreated;
         BuildingComponent.OnBuildingCreated -= OnBuildingCreated;
+        BlockComponent.OnBlockDestroyed -= OnBlockDestroyed;
+    }
+
+    private Dictionary<Vector2Int, List<CellAnchor>>? _anchors;
+
+    /// <summary>A prop whose block is cut away drops onto the ground below.</summary>
+    private void OnBlockDestroyed(BlockComponent block)
+    {
+        var map = block.map;
+        if (map == null || map.IsDestroyed) return;
+        if (_anchors == null)
+        {
+            _anchors = new Dictionary<Vector2Int, List<CellAnchor>>();
+            foreach (var a in map.gameObject.GetComponentsInChildren<CellAnchor>(true))
+            {
+                if (!_anchors.TryGetValue(a.cell, out var list)) _anchors[a.cell] = list = new List<CellAnchor>();
+                list.Add(a);
+            }
+        }
+        if (!_anchors.TryGetValue(block.cell, out var standing)) return;
+        _anchors.Remove(block.cell);
+        foreach (var a in standing)
+            if (!a.IsDestroyed) a.Drop();
     }
 
     private static MapSystem? Map => MapSystem.i != null && !MapSystem.i.IsDestroyed ? MapSystem.i : null;
@@ -63,5 +88,21 @@ public sealed class PropsSystem : MonoSystem
         foreach (var p in propsList)
             if (!p.IsDestroyed && p.IsDepleted()) d[p.itemType] = d.GetValueOrDefault(p.itemType) + 1;
         return d.ToDictionary(p => p.Key.ToString(), p => p.Value);
+    }
+}
+
+/// <summary>The cell a placed prop stands on, on top of its block.</summary>
+public sealed class CellAnchor : MonoComponent
+{
+    public Vector2Int cell;
+    public bool isDropped;
+
+    /// <summary>Falls the height of a block, onto the ground where the block stood.</summary>
+    public void Drop()
+    {
+        if (isDropped) return;
+        isDropped = true;
+        var p = transform.localPosition;
+        transform.TweenLocalPosition(new System.Numerics.Vector3(p.X, p.Y - 1f, p.Z), 0.25f).SetEase(Ease.InQuad);
     }
 }
