@@ -37,6 +37,8 @@ public static class GameScene
         TimerScene.Build(b);
         FinishScene.Build(b);
         AnalyticsScene.Build(b);
+        TutorialScene.Build(b);
+        TooltipScene.Build(b);
         // Last: a plain screen for every state no feature above has built one for.
         UiScene.BuildPlaceholders(b);
         b.Finish();
@@ -69,6 +71,8 @@ public static class GameScene
             ["settlementProgress"] = Live(SettlementSystem.i) ? SettlementSystem.i.ProgressPercent : 0,
             ["depositLabels"] = Live(SettlementSystem.i) ? SettlementSystem.i.DepositLabels() : new Dictionary<string, int>(),
             ["productsReady"] = Live(SettlementSystem.i) ? SettlementSystem.i.ReadyCount : 0,
+            ["tutorialStage"] = Live(TutorialSystem.i) ? TutorialSystem.i!.GetTutorialStage().ToString() : null,
+            ["tooltipShown"] = Live(SaveSystem.i) ? TooltipSystem.Shown(SaveSystem.i.data.TooltipData) : new List<string>(),
             ["itemsStored"] = Live(ItemsSystem.i) ? ItemsSystem.i.GetItems().Where(p => p.Value > 0).OrderBy(p => p.Key).ToDictionary(p => p.Key.ToString(), p => p.Value) : new Dictionary<string, int>(),
         };
     }

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Sawdust.Engine;
+using Sawdust.Engine.Audio;
+using Sawdust.Engine.Tweening;
+using Sawdust.Engine.UI;
+
+namespace Sawdust.Game;
+
+/// <summary>
+/// The tutorial's pointer: an arrow whose tip sits on the target and bobs toward it, a pulsing ring under the tip and
+/// a caption at the arrow's tail. The root follows the target; the arrow object inside is what shows and hides.
+/// </summary>
+public sealed class TutorialArrowUI : MonoComponent
+{
+    public AudioClip? sound;
+    /// <summary>The caption.</summary>
+    public Text text = null!;
+    public float tweenTime = 0.4f;
+    /// <summary>The part that scales in and out, inactive while hidden.</summary>
+    public RectTransform arrow = null!;
+    /// <summary>Turned by the pointing angle: the arrow lies along its +X axis, tip at the origin.</summary>
+    public RectTransform pointer = null!;
+    /// <summary>The caption's holder, kept upright at the arrow's tail.</summary>
+    public RectTransform caption = null!;
+    /// <summary>How far from the tip the caption's centre sits.</summary>
+    public float captionDistance = 300f;
+    public bool isShown;
+
+    public RectTransform rectTransform => (RectTransform)transform;
+
+    protected override void Awake()
+    {
+        arrow.localScale = Vector3.Zero;
+        arrow.gameObject.SetActive(false);
+    }
+
+    /// <summary>Turns the arrow so its tail lies toward the angle (degrees, counter-clockwise from the right).</summary>
+    public void SetAngle(float inputAngle)
+    {
+        pointer.localEulerAngles = new Vector3(0, 0, inputAngle);
+        float r = inputAngle * MathF.PI / 180f;
+        caption.anchoredPosition = new Vector2(MathF.Cos(r), MathF.Sin(r)) * captionDistance;
+    }
+
+    public float GetAngle() => pointer.localEulerAngles.Z;
+
+    public void Show(string inputCaption)
+    {
+        text.text = inputCaption;
+        isShown = true;
+        Tweens.Kill(arrow);
+        arrow.TweenScale(1f, tweenTime).SetEase(Ease.OutBack).SetDelay(tweenTime).SetUpdate(true).OnStart(() =>
+        {
+            arrow.gameObject.SetActive(true);
+            SoundsSystem.i?.Create2DSound(sound, Rand.Range(1.2f, 1.4f), 1f);
+        });
+    }
+
+    public void Hide()
+    {
+        isShown = false;
+        Tweens.Kill(arrow);
+        arrow.TweenScale(0f, tweenTime).SetEase(Ease.InBack).SetUpdate(true).OnComplete(() =>
+        {
+            text.text = "";
+            arrow.gameObject.SetActive(false);
+        });
+    }
+
+    public void ResetTextScale() => caption.localScale = Vector3.One;
+    public void SetTextScale(Vector3 inputScale) => caption.localScale = inputScale;
+}
