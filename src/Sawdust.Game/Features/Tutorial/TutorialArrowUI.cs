@@ -34,12 +34,24 @@ public sealed class TutorialArrowUI : MonoComponent
         arrow.gameObject.SetActive(false);
     }
 
-    /// <summary>Turns the arrow so its tail lies toward the angle (degrees, counter-clockwise from the right).</summary>
-    public void SetAngle(float inputAngle)
+    /// <summary>How far over the target's edge the tip reaches, as a share of the way from the edge to the centre.</summary>
+    public float overlap = 0.35f;
+
+    /// <summary>
+    /// Turns the arrow so its tail lies toward the angle (degrees, counter-clockwise from the right), its tip just over
+    /// the edge of a target of that size, so the target's own label stays readable.
+    /// </summary>
+    public void SetAngle(float inputAngle, Vector2 inputTargetSize)
     {
         pointer.localEulerAngles = new Vector3(0, 0, inputAngle);
         float r = inputAngle * MathF.PI / 180f;
-        caption.anchoredPosition = new Vector2(MathF.Cos(r), MathF.Sin(r)) * captionDistance;
+        var d = new Vector2(MathF.Cos(r), MathF.Sin(r));
+        float hw = inputTargetSize.X * 0.5f, hh = inputTargetSize.Y * 0.5f;
+        float edge = MathF.Min(MathF.Abs(d.X) > 1e-4f ? hw / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-4f ? hh / MathF.Abs(d.Y) : float.MaxValue);
+        if (edge == float.MaxValue) edge = 0;
+        float reach = edge * (1f - overlap);
+        pointer.anchoredPosition = d * reach;
+        caption.anchoredPosition = d * (reach + captionDistance);
     }
 
     public float GetAngle() => pointer.localEulerAngles.Z;

@@ -77,18 +77,12 @@ public static class TutorialScene
         var ringColor = MenuConfig.Parse(config.RingColor);
 
         // The ring grows and fades under the tip, over and over.
-        var ring = Rect("Ring", arrow, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(120, 120));
-        var ringImage = Img(ring, ringColor.WithAlpha(0.75f), 60);
+        var ring = Rect("Ring", arrow, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(160, 160));
+        var ringImage = Img(ring, ringColor.WithAlpha(0.55f), 60);
         ringImage.raycastTarget = false;
         ring.localScale = new Vector3(0.3f);
         ring.TweenScale(1.5f, 1.1f).SetEase(Ease.OutCubic).SetLoops(-1).SetUpdate(true);
         ringImage.TweenAlpha(0f, 1.1f).SetEase(Ease.InQuad).SetLoops(-1).SetUpdate(true);
-        var dot = Rect("Dot", arrow, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(34, 34));
-        var dotImage = Img(dot, ringColor, 17);
-        dotImage.outlineWidth = 5;
-        dotImage.outlineColor = arrowColor;
-        dotImage.raycastTarget = false;
-
         // The arrow lies along the pointer's +X axis with its tip at the origin.
         var pointer = Rect("Pointer", arrow, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var bob = Rect("Bob", pointer, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(config.BobDistance, 0), Vector2.Zero);
