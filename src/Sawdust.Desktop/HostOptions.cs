@@ -32,6 +32,8 @@ public sealed class HostOptions
     public bool noShadows;
     /// <summary>Hidden: no outline pass (for comparisons).</summary>
     public bool noOutline;
+    /// <summary>Development: the local clock starts here and moves with the frames (script lines move it further).</summary>
+    public DateTime? clock;
 
     /// <summary>The options last parsed: the running program's, for the window parts they are not passed to.</summary>
     public static HostOptions? Current { get; private set; }
@@ -45,6 +47,8 @@ public sealed class HostOptions
           --report FILE       write a JSON summary at exit
           --seed N            fix the random source
           --input FILE        replay pointer and key events from FILE
+          --fixed-step        every frame advances the game by 1/60 s (exact replays)
+          --clock ISO-TIME    start the local clock at ISO-TIME (2026-03-01T08:00:00); it moves with the frames
         """;
 
     public static HostOptions Parse(string[] args, Func<string, string?>? environment = null)
@@ -59,6 +63,7 @@ public sealed class HostOptions
             {
                 if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new UsageException($"{a} needs a value.");
+                if (args[i + 1].Trim().Length == 0) throw new UsageException($"{a} needs a value, not an empty string.");
                 return args[++i];
             }
             int Number(int min)
@@ -85,11 +90,20 @@ public sealed class HostOptions
                 case "--overview": o.overview = true; break;
                 case "--no-merge": o.noMerge = true; break;
                 case "--fixed-step": o.fixedStep = true; break;
+                case "--clock": o.clock = ParseClock(Value(), a); break;
                 default: throw new UsageException($"Unknown option '{a}'.");
             }
         }
         Current = o;
         return o;
+    }
+
+    private static DateTime ParseClock(string v, string option)
+    {
+        string[] formats = ["yyyy-MM-dd'T'HH:mm:ss.FFFFFFFK", "yyyy-MM-dd'T'HH:mmK", "yyyy-MM-dd"];
+        if (!DateTime.TryParseExact(v, formats, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var t))
+            throw new UsageException($"{option} takes a local date and time such as 2026-03-01T08:00:00, not '{v}'.");
+        return t.Kind == DateTimeKind.Utc ? t.ToLocalTime() : DateTime.SpecifyKind(t, DateTimeKind.Local);
     }
 
     private static DrawPath ParseDrawPath(string v, string source) => v.ToLowerInvariant() switch

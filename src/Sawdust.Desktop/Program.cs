@@ -42,8 +42,8 @@ namespace Sawdust.Desktop
             try { Log.OpenFile(saveDir); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"Cannot use the save folder {saveDir}: {e.Message}");
-                return 1;
+                // A read-only folder or a file in the way: the game still runs, and tells the player when it cannot save.
+                Log.Warn($"[Desktop] Cannot write the log in the save folder {saveDir} ({e.Message}); logging to the console only.");
             }
 
             try { return RunGame(o, saveDir); }
@@ -84,12 +84,15 @@ namespace Sawdust.Desktop
             Runtime? rt = null;
             try
             {
+                // A set start time, or a script that moves the clock: the local clock is the host's, moved with the frames.
+                var clock = o.clock != null || script?.movesClock == true ? new ManualWallClock(o.clock ?? DateTime.Now) : null;
                 rt = new Runtime(new RuntimeOptions
                 {
                     saveDirectory = saveDir,
                     random = o.seed is int seed ? new SeededRandom(seed) : null,
                     rethrowExceptions = false,
                     audioBackend = audio,
+                    clock = clock,
                 });
                 rt.audio.deviceAvailable = device;
                 GameApp app;
@@ -106,26 +109,42 @@ namespace Sawdust.Desktop
                     return 1;
                 }
 
-                FrameStats simulation;
-                if (window != null)
+                var simulation = window?.simulation ?? new FrameStats();
+                int code = 0;
+                try
                 {
-                    try { window.Prepare(o.drawPath, !o.noShadows); }
-                    catch (InvalidOperationException e)
+                    if (window != null)
                     {
-                        Log.Error($"[Window] {e.Message}");
-                        return 1;
+                        window.Prepare(o.drawPath, !o.noShadows);
+                        window.Run(rt, script, o.frames, o.screenshot, o.uncapped, clock);
                     }
-                    window.Run(rt, script, o.frames, o.screenshot, o.uncapped);
-                    simulation = window.simulation;
+                    else RunHeadless(rt, script, o.frames, stop, clock, simulation);
                 }
-                else simulation = RunHeadless(rt, script, o.frames, stop);
+                catch (InputScriptException e)
+                {
+                    Log.Error($"[Input] {e.Message} The run stops here.");
+                    code = 1;
+                }
+                catch (Exception e)
+                {
+                    // Whatever ends the loop, the game still saves below.
+                    Log.Error($"[Desktop] The run stopped: {e.Message}");
+                    if (e is not (IOException or UnauthorizedAccessException)) Log.Error(e.ToString());
+                    code = 1;
+                }
 
-                // Leaving by the frame count, a stop signal or the window's close button: the game saves here.
-                rt.SendApplicationQuit();
+                // Leaving by the frame count, a stop signal, the window's close button or a fault: the game saves here.
+                try { rt.SendApplicationQuit(); }
+                catch (Exception e)
+                {
+                    Log.Error($"[Desktop] Quitting failed: {e}");
+                    code = 1;
+                }
                 var (median, p99, _) = simulation.Summary();
                 Log.Info($"[Desktop] {simulation.count} frame(s); simulation median {median:0.###} ms, p99 {p99:0.###} ms.");
                 if (o.report != null) WriteReport(o.report, app, simulation, window, o);
-                return 0;
+                if (code != 0) Log.Error($"[Desktop] Exiting with code {code}; the save record was written before leaving.");
+                return code;
             }
             finally
             {
@@ -139,25 +158,25 @@ namespace Sawdust.Desktop
         /// Steps the runtime on a fixed 1/60 s clock: as fast as it goes for a set number of frames (tests,
         /// benchmarks), otherwise in real time until stopped.
         /// </summary>
-        private static FrameStats RunHeadless(Runtime rt, InputScript? script, int? frames, StopSignals stop)
+        private static void RunHeadless(Runtime rt, InputScript? script, int? frames, StopSignals stop, ManualWallClock? wall, FrameStats stats)
         {
-            var stats = new FrameStats();
+            double carry = 0;
             var clock = Stopwatch.StartNew();
             for (int frame = 1; frames == null || frame <= frames; frame++)
             {
                 if (stop.requested) break;
-                script?.Feed(frame, rt.input);
+                script?.Feed(frame, rt);
                 long t0 = Stopwatch.GetTimestamp();
                 rt.Frame(HeadlessDt);
                 stats.AddTicks(Stopwatch.GetTimestamp() - t0);
                 rt.EndOfFrame();
+                if (wall != null) FrameClock.Advance(wall, HeadlessDt, ref carry);
                 if (frames == null)
                 {
                     double ahead = frame * (double)HeadlessDt - clock.Elapsed.TotalSeconds;
                     if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
                 }
             }
-            return stats;
         }
 
         private static void WriteReport(string path, GameApp app, FrameStats simulation, WindowHost? window, HostOptions o)
@@ -167,6 +186,8 @@ namespace Sawdust.Desktop
             report["frameMs"] = simulation.ToReport();
             report["frames"] = simulation.count;
             report["host"] = window != null ? "window" : "headless";
+            // the steered local clock (--clock or a script's clock lines); a real clock would make replays differ
+            if (app.runtime.clock is ManualWallClock steered) report["clock"] = steered.Now.ToString("yyyy-MM-dd'T'HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
             if (window != null)
             {
                 report["drawMode"] = o.drawPath.ToString().ToLowerInvariant();
@@ -189,7 +210,19 @@ namespace Sawdust.Desktop
             }
         }
 
-        /// <summary>Ctrl+C (or a polite kill) ends the run as a window close does, so the game still saves.</summary>
+        /// <summary>Moves a steered clock on by a frame's time, keeping the fractions of a tick for the next frame.</summary>
+        internal static class FrameClock
+        {
+            public static void Advance(ManualWallClock clock, double seconds, ref double carryTicks)
+            {
+                carryTicks += seconds * TimeSpan.TicksPerSecond;
+                long whole = (long)Math.Round(carryTicks);
+                carryTicks -= whole;
+                clock.Advance(TimeSpan.FromTicks(whole));
+            }
+        }
+
+        /// <summary>Ctrl+C, a polite kill or a closed terminal ends the run as a window close does, so the game still saves.</summary>
         private sealed class StopSignals : IDisposable
         {
             private readonly WindowHost? _window;
@@ -199,7 +232,11 @@ namespace Sawdust.Desktop
             public StopSignals(WindowHost? window)
             {
                 _window = window;
-                _registrations = [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal)];
+                _registrations = [
+                    PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
+                    PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
+                    PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal),
+                ];
             }
 
             private void OnSignal(PosixSignalContext context)

@@ -66,7 +66,7 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Runs frames until the window closes, <paramref name="frames"/> have run or a quit is requested.</summary>
-    public void Run(Runtime rt, InputScript? script, int? frames, string? screenshot, bool uncapped)
+    public void Run(Runtime rt, InputScript? script, int? frames, string? screenshot, bool uncapped, ManualWallClock? clock = null)
     {
         if (_renderer == null) throw new InvalidOperationException("Prepare the window first.");
         bool focused = true, minimised = false;
@@ -74,6 +74,7 @@ public sealed class WindowHost : IDisposable
         var lastMouse = new Vector2(float.NaN);
         long last = Stopwatch.GetTimestamp();
         bool firstFrame = true, captured = false;
+        double clockCarry = 0;
         for (int frame = 1; frames == null || frame <= frames; frame++)
         {
             if (quitRequested || Raylib.WindowShouldClose()) break;
@@ -104,23 +105,28 @@ public sealed class WindowHost : IDisposable
             rt.screen.height = h;
             FeedPointer(rt.input, ref lastMouse);
             FeedKeys(rt.input);
-            script?.Feed(frame, rt.input);
+            script?.Feed(frame, rt);
 
             long t0 = Stopwatch.GetTimestamp();
             rt.Frame(dt);
             long t1 = Stopwatch.GetTimestamp();
             simulation.AddTicks(t1 - t0);
+            if (clock != null) DesktopProgram.FrameClock.Advance(clock, dt, ref clockCarry);
 
             Raylib.BeginDrawing();
             Draw(rt, w, h);
             render.AddTicks(Stopwatch.GetTimestamp() - t1);
+            Exception? failed = null;
             if (screenshot != null && frames != null && frame == frames)
             {
-                SaveScreenshot(screenshot);
+                try { SaveScreenshot(screenshot); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException) { failed = e; }
                 captured = true;
             }
             Raylib.EndDrawing();
             rt.EndOfFrame();
+            // the frame is finished first, so the window closes cleanly after the fault
+            if (failed != null) throw new IOException($"Could not save the screenshot to {screenshot}: {failed.Message}", failed);
         }
         if (screenshot != null && !captured)
         {

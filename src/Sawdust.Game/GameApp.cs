@@ -16,10 +16,25 @@ public sealed class GameApp
         this.runtime = runtime;
         this.contentDirectory = contentDirectory ?? FindContentDirectory();
         content = new GameContent(this.contentDirectory);
+        CheckFont(this.contentDirectory);
         world = new WorldContent(content, Path.Combine(this.contentDirectory, "maps"));
         vehicles = new VehicleContent(content, Path.Combine(this.contentDirectory, "models"));
         settlement = new SettlementContent(content, vehicles);
+        ContentReferences.Check(content.loader, content.sounds, vehicles.models);
         Layers.Setup();
+    }
+
+    /// <summary>The UI font must be readable before anything is drawn: without it the window would show no text at all.</summary>
+    private static void CheckFont(string contentDirectory)
+    {
+        var rel = $"fonts/{Engine.UI.Font.DefaultFileName}";
+        var path = Path.Combine(contentDirectory, rel);
+        if (!File.Exists(path)) throw new ContentException($"{rel}: the font file is missing.");
+        try { Engine.UI.Font.Load(path); }
+        catch (InvalidDataException e)
+        {
+            throw new ContentException($"{rel}: {e.Message.Replace(path, "").TrimStart(':', ' ')}.", e);
+        }
     }
 
     public WorldContent world { get; }

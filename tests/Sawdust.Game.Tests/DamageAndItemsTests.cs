@@ -216,6 +216,12 @@ public class SawContactTests
         h.Step(2);
         Assert.Equal(100, health.health);
         saw.transform.position = Vector3.Zero;
+        // Outside a run in Gameplay the saw touches but does not cut.
+        Assert.Equal(EGameState.Home, GameSystem.i.currentState);
+        h.StepSeconds(0.5f);
+        Assert.Equal(100, health.health);
+        Assert.False(TimerSystem.i.isStarted);
+        GameSystem.i.SetGameState(EGameState.Gameplay);
         // Entry, then one hit per 0.2 s: six hits in the first second of contact.
         h.StepSeconds(1.0f);
         int hits = (100 - health.health) / 4;

@@ -154,6 +154,19 @@ public class WorldTests
     }
 
     [Fact]
+    public void LevelAndGoalCountsStopAtTheLargestNumber()
+    {
+        using var h = new GameHarness(mapsCompleted: 2);
+        WorldSystem.i.data.MapsCompleted = int.MaxValue;
+        Assert.Equal(int.MaxValue, WorldSystem.i.GetLevel());
+        Assert.Equal(int.MaxValue, GameScene.Report(h.rt)["playerLevel"]);
+        var goal = GoalsSystem.i.GetData(EGoalType.DestroyBlocks)!;
+        goal.Progress = int.MaxValue - 1;
+        GoalsSystem.Add(EGoalType.DestroyBlocks, 5);
+        Assert.Equal(int.MaxValue, goal.Progress);
+    }
+
+    [Fact]
     public void MapChoiceClampsAndTheLastWorldUnlocksNothing()
     {
         using var h = new GameHarness(mapsCompleted: 2);
@@ -189,8 +202,27 @@ public class ContentErrorTests
     [Theory]
     [InlineData("config/blocks.json", "\"Health\": 4", "\"Health\": 0", "entry 'Grass', field 'Health'")]
     [InlineData("config/goals.json", "\"ProgressRequired\": 5 }", "\"ProgressRequired\": 0 }", "entry 'LevelUp', field 'ProgressRequired'")]
-    [InlineData("maps/sunny-isles/01-little-isle.json", "\"spawnrate\": 12", "\"spawnrate\": 0", "field 'spawnrate'")]
+    [InlineData("maps/sunny-isles/01-little-isle.json", "\"spawnrate\": 11", "\"spawnrate\": 0", "field 'spawnrate'")]
     [InlineData("maps/sunny-isles/02-twin-isles.png", null, "not a png", "02-twin-isles.png: not a readable picture")]
+    // a misspelt key would quietly keep its default (new players with 0 coins)
+    [InlineData("config/money.json", "\"DefaultAmount\": 50", "\"DefaultAmountX\": 50", "config/money.json at $.Currencies[0].DefaultAmountX: unknown key 'DefaultAmountX'")]
+    [InlineData("maps/sunny-isles/01-little-isle.json", "\"time\": 75", "\"tme\": 75", "01-little-isle.json at $.tme: unknown key 'tme'")]
+    // names that lead nowhere
+    [InlineData("config/money.json", "\"Sound\": \"coin\"", "\"Sound\": \"coins\"", "config/money.json: entry 'Coins', field 'Sound': no sound 'coins'")]
+    [InlineData("config/timer.json", "\"startSound\": \"whoosh\"", "\"startSound\": \"wosh\"", "config/timer.json: entry 'timer', field 'startSound': no sound 'wosh'")]
+    [InlineData("config/sounds.json", "\"deny\":", "\"denied\":", "no sound 'deny'")]
+    [InlineData("config/garage.json", "\"Model\": \"dozer\"", "\"Model\": \"dozr\"", "entry 'Dozer', field 'Model': no model 'dozr'")]
+    [InlineData("config/garage.json", "\"Icon\": \"dozer\"", "\"Icon\": \"dozr\"", "config/garage.json: entry 'Dozer', field 'Icon': no model 'dozr'")]
+    [InlineData("config/tasks.json", "\"Icon\": \"cube-grass\"", "\"Icon\": \"grass\"", "config/tasks.json: entry 'Collect Grass', field 'Icon'")]
+    // a model with a string where a number belongs
+    [InlineData("models/buggy.json", "\"unit\": 0.125", "\"unit\": \"big\"", "models/buggy.json: field 'unit'")]
+    // the spawn point must stand on a cleared patch inside the picture
+    [InlineData("maps/sunny-isles/01-little-isle.json", "\"spawn\": [16, 4]", "\"spawn\": [16, 16]", "01-little-isle.json: field 'spawn': cell")]
+    [InlineData("maps/sunny-isles/01-little-isle.json", "\"spawn\": [16, 4]", "\"spawn\": [99, 4]", "field 'spawn': cell [99, 4] lies outside the 32x32 picture")]
+    [InlineData("config/game.json", "\"spawnClearance\": 4.0", "\"spawnClearance\": -1", "field 'spawnClearance'")]
+    // the UI font
+    [InlineData("fonts/Quicksand-Bold.ttf", null, "", "fonts/Quicksand-Bold.ttf: not a usable font (the file is empty)")]
+    [InlineData("fonts/Quicksand-Bold.ttf", null, "<html>not a font at all</html>", "fonts/Quicksand-Bold.ttf: not a usable font (not a TrueType or OpenType file)")]
     public void ABrokenDataFileStopsStartUpNamingTheFileAndEntry(string file, string? find, string replace, string expected)
     {
         var copy = Path.Combine(Path.GetTempPath(), "sawdust-content-" + Guid.NewGuid().ToString("N"));
@@ -207,6 +239,64 @@ public class ContentErrorTests
         {
             GameHarness.DeleteDir(copy);
         }
+    }
+
+    /// <summary>A copy of the content folder with one file's bytes replaced; returns the start-up error.</summary>
+    private static ContentException StartWith(string file, Func<byte[], byte[]> change)
+    {
+        var copy = Path.Combine(Path.GetTempPath(), "sawdust-content-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            CopyDir(GameApp.FindContentDirectory(), copy);
+            var path = Path.Combine(copy, file);
+            File.WriteAllBytes(path, change(File.ReadAllBytes(path)));
+            using var rt = new Runtime(new RuntimeOptions { saveDirectory = Path.Combine(copy, "save"), clock = new ManualWallClock() });
+            return Assert.Throws<ContentException>(() => new GameApp(rt, copy));
+        }
+        finally
+        {
+            GameHarness.DeleteDir(copy);
+        }
+    }
+
+    [Fact]
+    public void ATruncatedFontStopsStartUpNamingIt()
+    {
+        var e = StartWith("fonts/Quicksand-Bold.ttf", b => b[..(b.Length / 3)]);
+        Assert.StartsWith("fonts/Quicksand-Bold.ttf: not a usable font (the file is truncated", e.Message);
+    }
+
+    [Fact]
+    public void ATruncatedPictureSaysWhy()
+    {
+        var e = StartWith("maps/sunny-isles/02-twin-isles.png", b => b[..(b.Length / 2)]);
+        Assert.Contains("02-twin-isles.png: not a readable picture (", e.Message);
+        Assert.DoesNotContain("()", e.Message);
+        Assert.DoesNotContain("( )", e.Message);
+    }
+
+    [Fact]
+    public void AHugePictureIsRefusedFromItsHeaderBeforeDecoding()
+    {
+        // the real picture with its header saying 10000x10000: decoding it would take gigabytes before failing
+        var e = StartWith("maps/sunny-isles/02-twin-isles.png", b => WithSize(b, 10000, 10000));
+        Assert.True(e.Message.Contains("02-twin-isles.png: the picture is 10000x10000; at most 256x256 is allowed"), e.Message);
+    }
+
+    /// <summary>A PNG whose IHDR chunk (the first, at byte 8) gives another size, its checksum made to match.</summary>
+    private static byte[] WithSize(byte[] png, int width, int height)
+    {
+        var b = (byte[])png.Clone();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), height);
+        uint crc = 0xFFFFFFFF;
+        foreach (var x in b.AsSpan(12, 17))
+        {
+            crc ^= x;
+            for (int k = 0; k < 8; k++) crc = (crc >> 1) ^ (0xEDB88320u & (uint)-(int)(crc & 1));
+        }
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(29), ~crc);
+        return b;
     }
 
     private static void CopyDir(string from, string to)

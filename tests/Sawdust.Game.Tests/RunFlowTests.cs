@@ -37,8 +37,11 @@ public class RunFlowTests
         Assert.True(TimerSystem.i.isStarted);
         Assert.Equal(new Vector2Int(map.GetTime(), map.GetTime()), TimerSystem.i.GetTime());
 
+        Assert.True(TimerSystem.i.timerPanel.gameObject.activeInHierarchy);
         PlayUntilFinish(h, 40);
         Assert.True(TasksSystem.i.isCompleted);
+        // the timer pill goes with the run's widgets behind the finish panel
+        Assert.False(TimerSystem.i.timerPanel.gameObject.activeInHierarchy);
         int left = TimerSystem.i.GetTime().x;
         Assert.InRange(left, 30, map.GetTime() - 1);
         Assert.Equal(3, FinishSystem.i.GetResult()!.Stars);

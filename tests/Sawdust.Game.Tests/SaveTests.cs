@@ -105,7 +105,7 @@ public class SaveTests
     [InlineData("this is not json {{{")]
     [InlineData("")]
     [InlineData("null")]
-    [InlineData("{\"WorldData\": {\"MapsCompleted\": \"many\"}}")]
+    [InlineData("[1, 2, 3]")]
     public void AnUnreadableRecordIsKeptAsideAndANewOneIsMade(string garbage)
     {
         var dir = GameHarness.NewDir();
@@ -167,5 +167,125 @@ public class SaveTests
         SaveSystem.i.Save();
         Assert.Equal(before, File.ReadAllText(h.SaveFile));
         Assert.Contains(Engine.Log.RecentLines(), l => l.Contains("Could not write the save record"));
+    }
+
+    /// <summary>A record with coins, a map done, a ruby count and a tutorial stage, then one value spoiled.</summary>
+    private const string GoodRecord = """
+        {"WorldData": {"CurrentWorld": 0, "MapsCompleted": 3, "WorldProgress": {"0": {"x": 3, "y": 4}}},
+         "GoalsData": {"ProgressDictionary": {"DestroyBlocks": {"Level": 2, "Progress": 40}}},
+         "TutorialData": {"Stage": "Stage3_ClaimGoal"},
+         "ItemsDataDictionary": {"Ruby": 12, "Grass": 7},
+         "MoneyDataDictionary": {"Coins": 250}}
+        """;
+
+    public static TheoryData<string, string, string> DamagedValues => new()
+    {
+        { "\"MapsCompleted\": 3", "\"MapsCompleted\": 99999999999", "WorldData.MapsCompleted" },
+        { "\"MapsCompleted\": 3", "\"MapsCompleted\": 2.5", "WorldData.MapsCompleted" },
+        { "\"Stage\": \"Stage3_ClaimGoal\"", "\"Stage\": \"Stage9_FromANewerVersion\"", "TutorialData.Stage" },
+        { "\"Grass\": 7", "\"Banana\": 7", "ItemsDataDictionary.Banana" },
+        { "\"Grass\": 7", "\"Grass\": true", "ItemsDataDictionary.Grass" },
+        { "\"x\": 3, \"y\": 4", "\"x\": 3, \"y\": 1e40", "WorldData.WorldProgress.0" },
+        { "\"Level\": 2", "\"Level\": \"two\"", "GoalsData.ProgressDictionary.DestroyBlocks.Level" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedValues))]
+    public void ADamagedValueTakesItsDefaultAndEverythingElseIsKept(string good, string bad, string brokenPath)
+    {
+        var dir = GameHarness.NewDir();
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var text = GoodRecord.Replace(good, bad);
+            Assert.NotEqual(GoodRecord, text);
+            File.WriteAllText(Path.Combine(dir, "save_data.json"), text);
+            using var h = new GameHarness(dir);
+            var d = SaveSystem.i.data;
+            Assert.Equal(new[] { brokenPath }, h.rt.store.lastBrokenParts);
+            Assert.Contains(Engine.Log.RecentLines(), l => l.Contains("save_data.json: could not read " + brokenPath));
+            // every other value stands
+            Assert.Equal(250, d.MoneyDataDictionary[EMoneyType.Coins]);
+            Assert.Equal(12, d.ItemsDataDictionary[EItemType.Ruby]);
+            if (!brokenPath.StartsWith("WorldData.MapsCompleted")) Assert.Equal(3, d.WorldData.MapsCompleted);
+            else Assert.Equal(0, d.WorldData.MapsCompleted);
+            if (!brokenPath.StartsWith("TutorialData")) Assert.Equal(ETutorialStage.Stage3_ClaimGoal, d.TutorialData.Stage);
+            if (!brokenPath.StartsWith("ItemsDataDictionary")) Assert.Equal(7, d.ItemsDataDictionary[EItemType.Grass]);
+            else Assert.False(d.ItemsDataDictionary.ContainsKey(EItemType.Grass));
+            if (!brokenPath.StartsWith("WorldData.WorldProgress")) Assert.Equal(new Vector2Int(3, 4), d.WorldData.WorldProgress[0]);
+            var goal = d.GoalsData.ProgressDictionary[EGoalType.DestroyBlocks];
+            Assert.Equal(40, goal.Progress);
+            Assert.Equal(brokenPath.EndsWith(".Level") ? 1 : 2, goal.Level);
+            // the file as it was is kept beside the record
+            var aside = Directory.GetFiles(dir, "save_data.corrupt-*.json");
+            Assert.Single(aside);
+            Assert.Equal(text, File.ReadAllText(aside[0]));
+            // the damaged file is not taken for a good backup
+            SaveSystem.i.Save();
+            Assert.False(File.Exists(Path.Combine(dir, "save_data.bak.json")));
+        }
+        finally
+        {
+            GameHarness.DeleteDir(dir);
+        }
+    }
+
+    [Fact]
+    public void EachReplaceKeepsTheLastGoodRecordAsABackup()
+    {
+        using var h = new GameHarness();
+        var bak = Path.Combine(h.saveDir, "save_data.bak.json");
+        SaveSystem.i.data.WorldData.MapsCompleted = 2;
+        SaveSystem.i.Save();
+        Assert.False(File.Exists(bak)); // nothing to back up yet
+        var first = File.ReadAllText(h.SaveFile);
+        SaveSystem.i.data.WorldData.MapsCompleted = 3;
+        SaveSystem.i.Save();
+        Assert.Equal(first, File.ReadAllText(bak));
+        Assert.Contains("\"MapsCompleted\": 3", File.ReadAllText(h.SaveFile));
+    }
+
+    [Fact]
+    public void AFailedWriteTellsThePlayerOnceUntilAWriteSucceeds()
+    {
+        using var h = new GameHarness();
+        h.Step(2);
+        var shown = new List<string>();
+        var text = MessageSystem.i.text;
+        SaveSystem.i.Save();
+        Directory.CreateDirectory(h.SaveFile + ".tmp"); // a folder in the way
+        for (int n = 0; n < 3; n++)
+        {
+            text.text = "";
+            SaveSystem.i.Save();
+            shown.Add(text.text);
+        }
+        Assert.False(SaveSystem.i.lastSaveOk);
+        Assert.Equal(new[] { SaveSystem.saveFailedMessage, "", "" }, shown);
+        Directory.Delete(h.SaveFile + ".tmp");
+        SaveSystem.i.Save();
+        Assert.True(SaveSystem.i.lastSaveOk);
+        Directory.CreateDirectory(h.SaveFile + ".tmp");
+        text.text = "";
+        SaveSystem.i.Save();
+        Assert.Equal(SaveSystem.saveFailedMessage, text.text);
+        // quitting with the write failing does not throw
+        h.rt.SendApplicationQuit();
+    }
+
+    [Fact]
+    public void AFinishedTaskWritesItsCoinsAtOnce()
+    {
+        using var h = RunHarness.New();
+        h.StepUntil(() => MapSystem.i.IsLoaded() && TasksSystem.i.GetTasks().Count > 0, 20, "tasks shown");
+        var task = TasksSystem.i.GetTasks()[0];
+        int before = SaveSystem.i.data.MoneyDataDictionary[EMoneyType.Coins];
+        Assert.False(File.Exists(h.SaveFile));
+        h.GiveItems(task.Type, task.Progress.y);
+        h.StepSeconds(0.5f);
+        Assert.Equal(EGameState.Gameplay, GameSystem.i.currentState);
+        var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(h.SaveFile)).RootElement;
+        Assert.Equal(before + task.Reward, stored.GetProperty("MoneyDataDictionary").GetProperty("Coins").GetInt32());
+        Assert.True(stored.GetProperty("GoalsData").GetProperty("ProgressDictionary").GetProperty("CompleteTasks").GetProperty("Progress").GetInt32() >= 1);
     }
 }

@@ -81,7 +81,7 @@ public sealed class DesktopRunTests(ITestOutputHelper output)
         { ["--fly"], "", "Unknown option '--fly'" },
         { ["--frames"], "", "--frames needs a value" },
         { ["--frames", "0"], "", "--frames takes a whole number from 1" },
-        { ["--input", "{script}"], "10 down 5 5\n\n# fine so far\n11 press 5 5\n", "script.txt:4: unknown event 'press'" },
+        { ["--input", "{script}"], "10 down 5 5\n\n# fine so far\n11 jump 5 5\n", "script.txt:4: unknown event 'jump'" },
     };
 
     [Theory]

@@ -23,7 +23,7 @@ public sealed class InputScriptTests
 
         void Frame(int n)
         {
-            script.Feed(n, input);
+            script.Feed(n, rt);
             rt.Step(1f / 60f);
         }
 
@@ -55,10 +55,51 @@ public sealed class InputScriptTests
     [InlineData("1 key 5", ":1: '5' is not a key name")]
     [InlineData("1 key None", ":1: 'None' is not a key name")]
     [InlineData("1 down 1 1\n2 jump 1 1", ":2: unknown event 'jump'")]
+    [InlineData("2147483647 key Space", ":1: a key tap needs the frame after it")]
+    [InlineData("5 press", ":1: 'press' takes a button's name or label")]
+    [InlineData("5 clock", ":1: 'clock' takes a positive duration")]
+    [InlineData("5 clock 2h", ":1: 'clock' takes a positive duration")]
+    [InlineData("5 clock +0s", ":1: 'clock' takes a positive duration")]
+    [InlineData("5 clock +-3h", ":1: 'clock' takes a positive duration")]
+    [InlineData("5 clock +soon", ":1: 'clock' takes a positive duration")]
+    [InlineData("5 clock +2h 3m", ":1: 'clock' takes a positive duration")]
     public void BadLineNamesTheFileAndLine(string text, string message)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "moves.txt"));
         Assert.StartsWith("moves.txt:", e.Message);
         Assert.Contains(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("+90s", 90)]
+    [InlineData("+15m", 900)]
+    [InlineData("+2h", 7200)]
+    [InlineData("+1.5d", 129600)]
+    [InlineData("+01:30:00", 5400)]
+    [InlineData("+1.02:00:00", 93600)]
+    public void ClockLinesMoveAManualClockByTheirDuration(string duration, int seconds)
+    {
+        var script = InputScript.Parse($"3 clock {duration}\n", "clock.txt");
+        Assert.True(script.movesClock);
+        var clock = new ManualWallClock();
+        var start = clock.Now;
+        var dir = Path.Combine(Path.GetTempPath(), "sawdust-smoke-" + Guid.NewGuid().ToString("N"));
+        using var rt = new Runtime(new RuntimeOptions { saveDirectory = dir, clock = clock });
+        script.Feed(2, rt);
+        Assert.Equal(start, clock.Now);
+        script.Feed(3, rt);
+        Assert.Equal(start.AddSeconds(seconds), clock.Now);
+    }
+
+    [Fact]
+    public void APressLineKeepsSpacesInTheName()
+    {
+        var script = InputScript.Parse("7 press   No   Thanks  \n", "press.txt");
+        Assert.Equal(1, script.count);
+        Assert.False(script.movesClock);
+        var dir = Path.Combine(Path.GetTempPath(), "sawdust-smoke-" + Guid.NewGuid().ToString("N"));
+        using var rt = new Runtime(new RuntimeOptions { saveDirectory = dir });
+        var e = Assert.Throws<InputScriptException>(() => script.Feed(7, rt));
+        Assert.Equal("frame 7: no visible button named or labelled 'No Thanks' to press.", e.Message);
     }
 }

@@ -116,11 +116,16 @@ public sealed class Grid
     }
 
     /// <summary>Makes the square of the given radius around the spawn soft open ground, keeping grass where it is.</summary>
+    /// <summary>Soft ground around the spawn, and the spawn's own patch cleared, so the vehicle starts free of blocks.</summary>
     public void OpenSpawn((int x, int y) spawn, int radius, Kind ground)
     {
         for (int dy = -radius; dy <= radius; dy++)
             for (int dx = -radius; dx <= radius; dx++)
                 if (!Palette.IsOpen(this[spawn.x + dx, spawn.y + dy])) this[spawn.x + dx, spawn.y + dy] = ground;
+        int r = (int)MathF.Ceiling(Palette.SpawnClearance);
+        for (int dy = -r; dy <= r; dy++)
+            for (int dx = -r; dx <= r; dx++)
+                if (Palette.InSpawnPatch(dx, dy)) this[spawn.x + dx, spawn.y + dy] = Kind.Empty;
     }
 
     /// <summary>Sizes of the groups of touching jewel cells (8-neighbourhood, any jewel kind).</summary>

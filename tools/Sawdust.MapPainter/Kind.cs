@@ -24,6 +24,12 @@ public static class Palette
 
     public static bool IsJewel(Kind k) => k is Kind.Gold or Kind.Ruby or Kind.Diamond or Kind.Amethyst;
 
+    /// <summary>Cells around the spawn cell whose centres lie this near hold no block, so the idle saw touches nothing
+    /// (the game checks the same distance, spawnClearance in config/game.json).</summary>
+    public const float SpawnClearance = 4f;
+
+    public static bool InSpawnPatch(int dx, int dy) => dx * dx + dy * dy <= SpawnClearance * SpawnClearance;
+
     /// <summary>Soft ground the vehicle can start on.</summary>
     public static bool IsOpen(Kind k) => k is Kind.Grass or Kind.Sand;
 

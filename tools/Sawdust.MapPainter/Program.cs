@@ -88,13 +88,19 @@ public static class Program
                 }
         }
         var (sx, sy) = painted.Spawn;
-        for (int dy = -2; dy <= 2; dy++)
-            for (int dx = -2; dx <= 2; dx++)
-                if (!Palette.IsOpen(g[sx + dx, sy + dy])) errors.Add($"{plan.Path}: cell {sx + dx},{sy + dy} by the spawn is {g[sx + dx, sy + dy]}");
+        int reach = (int)MathF.Ceiling(Palette.SpawnClearance);
+        int cleared = 0;
+        for (int dy = -reach; dy <= reach; dy++)
+            for (int dx = -reach; dx <= reach; dx++)
+            {
+                if (!Palette.InSpawnPatch(dx, dy)) continue;
+                if (g.Inside(sx + dx, sy + dy)) cleared++;
+                if (g[sx + dx, sy + dy] != Kind.Empty) errors.Add($"{plan.Path}: cell {sx + dx},{sy + dy} by the spawn is {g[sx + dx, sy + dy]}");
+            }
         bool debug = plan.Path.StartsWith("debug/");
         if (debug)
         {
-            if (g.Filled != g.Width * g.Height) errors.Add($"{plan.Path}: has holes");
+            if (g.Filled != g.Width * g.Height - cleared) errors.Add($"{plan.Path}: has holes beyond the spawn patch");
             foreach (var k in Palette.Solid) if (g.Count(k) == 0) errors.Add($"{plan.Path}: no {k}");
         }
         else

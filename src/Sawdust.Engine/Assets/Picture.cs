@@ -21,8 +21,14 @@ public sealed class Picture
 
     public Color32 GetPixel(int x, int y) => _pixels[y * width + x];
 
-    /// <summary>Reads a PNG (or any format the decoder knows); throws <see cref="InvalidDataException"/> naming the file when it cannot.</summary>
-    public static Picture Load(string path)
+    /// <summary>Side length above which a picture is refused unless a caller says otherwise.</summary>
+    public const int DefaultMaxSide = 4096;
+
+    /// <summary>
+    /// Reads a PNG (or any format the decoder knows); throws <see cref="InvalidDataException"/> naming the file when it
+    /// cannot, or when its header gives a side above <paramref name="maxSide"/> (checked before any pixel is decoded).
+    /// </summary>
+    public static Picture Load(string path, int maxSide = DefaultMaxSide)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
@@ -30,11 +36,21 @@ public sealed class Picture
         {
             throw new InvalidDataException($"{path}: the picture cannot be read ({e.Message}).", e);
         }
+        ImageInfo? info;
+        try
+        {
+            using var header = new MemoryStream(bytes, writable: false);
+            info = ImageInfo.FromStream(header);
+        }
+        catch (Exception e) { throw new InvalidDataException($"{path}: not a readable picture ({Reason(e)}).", e); }
+        if (info == null) throw new InvalidDataException($"{path}: not a readable picture (no known picture header).");
+        if (info.Value.Width > maxSide || info.Value.Height > maxSide || info.Value.Width <= 0 || info.Value.Height <= 0)
+            throw new InvalidDataException($"{path}: the picture is {info.Value.Width}x{info.Value.Height}; at most {maxSide}x{maxSide} is allowed.");
         ImageResult img;
         try { img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha); }
         catch (Exception e)
         {
-            throw new InvalidDataException($"{path}: not a readable picture ({e.Message}).", e);
+            throw new InvalidDataException($"{path}: not a readable picture ({Reason(e)}).", e);
         }
         if (img == null || img.Data == null) throw new InvalidDataException($"{path}: not a readable picture.");
         int w = img.Width, h = img.Height;
@@ -50,4 +66,8 @@ public sealed class Picture
         }
         return new Picture(Path.GetFileNameWithoutExtension(path), w, h, px);
     }
+
+    /// <summary>The decoder's words, or a plain reason where it gives none (a truncated file).</summary>
+    private static string Reason(Exception e) =>
+        string.IsNullOrWhiteSpace(e.Message) ? "the data is damaged or cut short" : e.Message.Trim().TrimEnd('.');
 }

@@ -36,8 +36,11 @@ public static class Log
     {
         lock (Gate)
         {
-            _file?.Dispose();
+            var f = _file;
             _file = null;
+            // the last flush can fail on a full disk; the lines are lost either way, the exit must not be
+            try { f?.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 

@@ -43,6 +43,8 @@ public sealed class PhysicsWorld : ISceneService, IFixedStepper, IDisposable
 
     public PhysicsWorld()
     {
+        // stable island, contact and constraint order: a seeded run replays exactly, threads or not
+        world.SolveMode = SolveMode.Deterministic;
         _treeFilter = TreeFilter;
         world.DynamicTree.Filter = _treeFilter;
         world.BroadPhaseFilter = new PairFilter(this);
@@ -90,6 +92,7 @@ public sealed class PhysicsWorld : ISceneService, IFixedStepper, IDisposable
         world.Gravity = settings.gravity.J();
         for (int i = 0; i < _movers.Count; i++) PreStep(_movers[i], dt);
         world.Step(dt, settings.multithreaded);
+        _events.Sort(ByPair); // new contacts arrive in thread order; callbacks go out by collider ids
         for (int i = 0; i < _movers.Count; i++) PostStep(_movers[i]);
         UpdateTriggers();
         stepCount++;
@@ -121,6 +124,7 @@ public sealed class PhysicsWorld : ISceneService, IFixedStepper, IDisposable
     }
 
     private const float FastFraction = 0.25f;
+    private static readonly Comparison<PhysicsEvent> ByPair = (x, y) => x.a.id != y.a.id ? x.a.id.CompareTo(y.a.id) : x.b.id.CompareTo(y.b.id);
 
     private void PostStep(PhysicsBody pb)
     {

@@ -7,7 +7,10 @@ namespace Sawdust.Engine.Storage;
 /// <summary>
 /// Key-value storage of whole records: one JSON file per key in one folder.
 /// Writes go to a temporary file that is flushed and renamed over the old one, so a failed write never
-/// leaves half a record. A file that cannot be read is moved aside with a time stamp and reads as absent.
+/// leaves half a record, and the record last read or written whole is copied to KEY.bak.json first. A file whose JSON
+/// holds values that do not fit is read part by part: what fits is kept, the rest takes its defaults (the log lists
+/// which) and a copy of the file is kept aside. A file that cannot be read at all is moved aside with a time stamp and
+/// reads as absent.
 /// </summary>
 public sealed partial class SaveStore
 {
@@ -21,6 +24,12 @@ public sealed partial class SaveStore
     };
 
     public string directory { get; }
+
+    /// <summary>Keys whose file on disk was read or written whole: the ones worth a backup before a replace.</summary>
+    private readonly HashSet<string> _sound = new(StringComparer.Ordinal);
+
+    /// <summary>The parts of the last record read that did not fit and took their defaults (empty when all fitted).</summary>
+    public IReadOnlyList<string> lastBrokenParts { get; private set; } = [];
 
     public SaveStore(string directory) { this.directory = directory; }
 
@@ -44,35 +53,68 @@ public sealed partial class SaveStore
 
     public bool Has(string key) => File.Exists(PathOf(key));
 
-    /// <summary>Reads the record under the key. False when there is none or it could not be read (then it was moved aside).</summary>
+    /// <summary>
+    /// Reads the record under the key. False when there is none or it could not be read at all (then it was moved
+    /// aside). Values that do not fit take their defaults and are listed in <see cref="lastBrokenParts"/>.
+    /// </summary>
     public bool TryLoad<T>(string key, out T value) where T : class
     {
         value = null!;
+        lastBrokenParts = [];
         var path = PathOf(key);
         if (!File.Exists(path)) return false;
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[SaveStore] Could not read {Path.GetFileName(path)} ({e.Message}); started a new record.");
+            return false;
+        }
         try
         {
-            var text = File.ReadAllText(path);
-            var v = JsonSerializer.Deserialize<T>(text, Json);
-            if (v == null) throw new JsonException("the file holds no record");
+            var v = JsonSerializer.Deserialize<T>(text, Json) ?? throw new JsonException("the file holds no record");
             value = v;
+            _sound.Add(key);
             return true;
         }
-        catch (Exception e) when (e is JsonException or IOException or NotSupportedException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
-            var aside = MoveAside(path);
+            if (TryLoadParts(path, text, out value)) return true;
+            var aside = MoveAside(path, copy: false);
             Log.Error($"[SaveStore] Could not read {Path.GetFileName(path)} ({e.Message}); kept it as {Path.GetFileName(aside)} and started a new record.");
             return false;
         }
     }
 
-    private static string MoveAside(string path)
+    /// <summary>Well-formed JSON with parts that do not fit: keeps the rest.</summary>
+    private bool TryLoadParts<T>(string path, string text, out T value) where T : class
+    {
+        value = null!;
+        System.Text.Json.Nodes.JsonNode? node;
+        try { node = System.Text.Json.Nodes.JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException) { return false; }
+        if (node is not System.Text.Json.Nodes.JsonObject) return false;
+        var broken = new List<string>();
+        if (LenientReader.Read(node, typeof(T), Json, broken) is not T v) return false;
+        value = v;
+        lastBrokenParts = broken;
+        var aside = MoveAside(path, copy: true);
+        Log.Error($"[SaveStore] {Path.GetFileName(path)}: could not read {string.Join(", ", broken)}; kept everything else, " +
+                  $"used the defaults for those, and kept the file as it was as {Path.GetFileName(aside)}.");
+        return true;
+    }
+
+    private static string MoveAside(string path, bool copy)
     {
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss");
         var aside = Path.ChangeExtension(path, null) + $".corrupt-{stamp}.json";
         for (int n = 1; File.Exists(aside); n++) aside = Path.ChangeExtension(path, null) + $".corrupt-{stamp}-{n}.json";
-        try { File.Move(path, aside); }
-        catch (IOException) { aside = path; }
+        try
+        {
+            if (copy) File.Copy(path, aside);
+            else File.Move(path, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = path; }
         return aside;
     }
 
@@ -81,7 +123,9 @@ public sealed partial class SaveStore
     {
         var path = PathOf(key);
         var bytes = JsonSerializer.SerializeToUtf8Bytes(value, Json);
+        if (_sound.Contains(key) && File.Exists(path)) File.Copy(path, Path.Combine(directory, key + ".bak.json"), true);
         WriteAtomic(path, bytes);
+        _sound.Add(key);
     }
 
     public static void WriteAtomic(string path, byte[] bytes)

@@ -64,9 +64,28 @@ public sealed class Font
         _codepoints = cps.ToArray();
     }
 
-    public static Font Load(string path) => new(Path.GetFileNameWithoutExtension(path), Path.GetFullPath(path), File.ReadAllBytes(path));
+    /// <summary>Reads a font file; one that is empty, truncated or no font throws <see cref="InvalidDataException"/> naming it.</summary>
+    public static Font Load(string path)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"{path}: the font cannot be read ({e.Message}).", e);
+        }
+        return Parse(Path.GetFileNameWithoutExtension(path), Path.GetFullPath(path), bytes, path);
+    }
 
-    public static Font FromBytes(string name, byte[] data) => new(name, null, data);
+    public static Font FromBytes(string name, byte[] data) => Parse(name, null, data, name);
+
+    private static Font Parse(string name, string? path, byte[] data, string shown)
+    {
+        try { return new Font(name, path, data); }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or IndexOutOfRangeException)
+        {
+            throw new InvalidDataException($"{shown}: not a usable font ({e.Message})", e);
+        }
+    }
 
     private static Font? _default;
     private static readonly object Gate = new();
@@ -137,15 +156,22 @@ public sealed class Font
 
     private static Dictionary<string, int> ReadTableDirectory(byte[] d)
     {
-        if (d.Length < 12) throw new InvalidDataException("Not a font file.");
+        if (d.Length < 12) throw new InvalidDataException(d.Length == 0 ? "the file is empty" : "too short for a font");
+        uint version = BinaryPrimitives.ReadUInt32BigEndian(d);
+        if (version is not (0x00010000u or 0x74727565u or 0x4F54544Fu)) throw new InvalidDataException("not a TrueType or OpenType file");
         int n = BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(4));
+        if (12L + 16L * n > d.Length) throw new InvalidDataException("the file is truncated (its table directory is cut short)");
         var tables = new Dictionary<string, int>(n);
         for (int i = 0; i < n; i++)
         {
             int rec = 12 + 16 * i;
             var tag = System.Text.Encoding.ASCII.GetString(d, rec, 4);
-            tables[tag] = (int)BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(rec + 8));
+            long offset = BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(rec + 8));
+            long length = BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(rec + 12));
+            if (offset + length > d.Length) throw new InvalidDataException($"the file is truncated (its {tag.Trim()} table ends past the end)");
+            tables[tag] = (int)offset;
         }
+        if (!tables.ContainsKey("glyf") && !tables.ContainsKey("CFF ")) throw new InvalidDataException("the font has no glyph outlines");
         return tables;
     }
 

@@ -7,9 +7,18 @@ namespace Sawdust.Game;
 public sealed class ContentException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>Reads and checks the data files of content/.</summary>
-public sealed class ContentLoader(string contentDirectory)
+public sealed partial class ContentLoader(string contentDirectory)
 {
+    [System.Text.RegularExpressions.GeneratedRegex("The JSON property '([^']*)' could not be mapped")]
+    private static partial System.Text.RegularExpressions.Regex UnknownKey();
+
     public string directory { get; } = contentDirectory;
+
+    /// <summary>The save record's reading rules, but a key no field takes is an error (a misspelt key would silently keep its default).</summary>
+    public static readonly JsonSerializerOptions Json = new(SaveStore.Json)
+    {
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+    };
 
     public string PathOf(string relative) => Path.Combine(directory, relative);
 
@@ -23,13 +32,23 @@ public sealed class ContentLoader(string contentDirectory)
         if (!File.Exists(path)) throw new ContentException($"{rel}: the file is missing.");
         try
         {
-            var value = JsonSerializer.Deserialize<T>(File.ReadAllText(path), SaveStore.Json);
+            var value = JsonSerializer.Deserialize<T>(File.ReadAllText(path), Json);
             return value ?? throw new ContentException($"{rel}: the file holds no data.");
         }
         catch (JsonException e)
         {
             var where = e.Path is { Length: > 0 } p ? $" at {p}" : "";
+            if (UnknownKey().Match(e.Message) is { Success: true } m)
+                throw new ContentException($"{rel}{where}: unknown key '{m.Groups[1].Value}' (a misspelt field name?).", e);
             throw new ContentException($"{rel}{where}: {e.Message}", e);
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            throw new ContentException($"{rel}: {e.Message}", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{rel}: the file cannot be read ({e.Message}).", e);
         }
     }
 

@@ -8,6 +8,8 @@ public sealed class GameConfig : Config
 {
     public EGameState defaultState = EGameState.Home;
     public EGameState debugState = EGameState.DebugDefeat;
+    /// <summary>World units around a map's spawn point that must hold no block: more than the idle saw reaches.</summary>
+    public float spawnClearance = 4f;
 }
 
 /// <summary>Everything read from content/ once at start; scenes built later share it.</summary>
@@ -30,6 +32,7 @@ public sealed class GameContent
     {
         loader = new ContentLoader(directory);
         game = loader.LoadConfig<GameConfig>("game");
+        ContentLoader.Check(game.spawnClearance >= 0 && float.IsFinite(game.spawnClearance), "game", "game", "spawnClearance", "a distance of 0 or more");
         sounds = SoundBank.Load(loader);
         var blockKinds = loader.LoadConfig<BlocksFile>("blocks").Blocks?.Select(b => b.ItemType) ?? [];
         (tasksFile, tasks) = TasksFile.Load(loader, blockKinds);

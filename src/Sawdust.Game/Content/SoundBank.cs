@@ -53,8 +53,12 @@ public sealed class SoundBank
         return bank;
     }
 
-    /// <summary>The clip of that name, or null (a missing sound plays nothing).</summary>
-    public AudioClip? Get(string? name) => name != null && _clips.TryGetValue(name, out var c) ? c : null;
+    /// <summary>The clip of that name; null for no name. A name that is not defined is a data error, not silence.</summary>
+    public AudioClip? Get(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        return _clips.TryGetValue(name, out var c) ? c : throw new ContentException($"no sound '{name}' in config/sounds.json.");
+    }
 
     public static AudioClip Synthesize(string name, SoundDef def, int seed)
     {

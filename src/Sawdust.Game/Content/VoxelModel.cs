@@ -88,7 +88,8 @@ public sealed class VoxelModel
 
         var name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
         if (name.Trim().Length == 0) throw where.Fail("name", "a model needs a name");
-        if (!root.TryGetProperty("unit", out var u) || !u.TryGetSingle(out float unit) || !(unit > 0) || !float.IsFinite(unit))
+        float unit = 0;
+        if (!root.TryGetProperty("unit", out var u) || u.ValueKind != JsonValueKind.Number || !u.TryGetSingle(out unit) || !(unit > 0) || !float.IsFinite(unit))
             throw where.Fail("unit", "a positive number of world units per voxel");
 
         if (!root.TryGetProperty("parts", out var ps) || ps.ValueKind != JsonValueKind.Array || ps.GetArrayLength() == 0)
@@ -221,7 +222,7 @@ public sealed class VoxelModel
                 int i = 0;
                 foreach (var x in e.EnumerateArray())
                 {
-                    if (!x.TryGetSingle(out xyz[i]) || !float.IsFinite(xyz[i])) break;
+                    if (x.ValueKind != JsonValueKind.Number || !x.TryGetSingle(out xyz[i]) || !float.IsFinite(xyz[i])) break;
                     i++;
                 }
                 if (i == 3) return new Vector3(xyz[0], xyz[1], xyz[2]);

@@ -35,6 +35,8 @@ public sealed class MapData
     public int[] spawn = [0, 0];
     public TaskRules taskRules = new();
     public bool custom;
+    /// <summary>Placed props, buildings and lootboxes, as the map painter writes them (placed by their features).</summary>
+    public System.Text.Json.JsonElement[] props = [], buildings = [], lootboxes = [];
 }
 
 public sealed class WorldData0
@@ -192,6 +194,9 @@ public sealed class WorldContent
         return new WorldsConfig { Worlds = worlds.ToArray() };
     }
 
+    /// <summary>No map is larger than the debug map: a bigger picture is a data error, refused from its header.</summary>
+    public const int MaxMapSide = 256;
+
     /// <summary>A map template from its picture and JSON; a picture that cannot be read stops with its name.</summary>
     public Template LoadMap(string mapsDir, string relative)
     {
@@ -203,9 +208,10 @@ public sealed class WorldContent
         if (md.spacing <= 0) throw new ContentException($"{file}: field 'spacing': must be above 0.");
         if (md.time <= 0) throw new ContentException($"{file}: field 'time': must be above 0.");
         Picture picture;
-        try { picture = Picture.Load(pngPath); }
+        try { picture = Picture.Load(pngPath, MaxMapSide); }
         catch (InvalidDataException e) { throw new ContentException(e.Message, e); }
         if (picture.width == 0 || picture.height == 0) throw new ContentException($"maps/{relative}.png: the picture has no cells.");
+        CheckSpawn(file, md, picture);
         var floor = MapFloor.Build(picture, md.spacing);
         var template = new Template(md.name, () =>
         {
@@ -229,6 +235,25 @@ public sealed class WorldContent
         });
         maps[relative] = template;
         return template;
+    }
+
+    /// <summary>The cells around the spawn point hold no block (config/game.json spawnClearance), so the first cut is the player's.</summary>
+    private void CheckSpawn(string file, MapData md, Picture picture)
+    {
+        float clearance = _content.game.spawnClearance;
+        if (md.spawn.Length != 2) throw new ContentException($"{file}: field 'spawn': two cell numbers [x, y].");
+        int sx = md.spawn[0], sy = md.spawn[1];
+        if (sx < 0 || sy < 0 || sx >= picture.width || sy >= picture.height)
+            throw new ContentException($"{file}: field 'spawn': cell [{sx}, {sy}] lies outside the {picture.width}x{picture.height} picture.");
+        int reach = (int)MathF.Ceiling(clearance / md.spacing);
+        for (int y = Math.Max(0, sy - reach); y <= Math.Min(picture.height - 1, sy + reach); y++)
+            for (int x = Math.Max(0, sx - reach); x <= Math.Min(picture.width - 1, sx + reach); x++)
+            {
+                float dx = (x - sx) * md.spacing, dy = (y - sy) * md.spacing;
+                if (dx * dx + dy * dy > clearance * clearance) continue;
+                if (picture.GetPixel(x, y).a >= 64)
+                    throw new ContentException($"{file}: field 'spawn': cell [{x}, {y}] within {clearance} units of the spawn point [{sx}, {sy}] holds a block; the spawn point needs a cleared patch.");
+            }
     }
 
     /// <summary>A debris item: a cube that takes the look of the piece it replaces.</summary>

@@ -20,9 +20,12 @@ public sealed class ProgressionLog(string directory)
         public void ProgressionFailed() => log.Write("fail", number);
     }
 
+    /// <summary>The runtime's local clock (steered in replays), so a replay writes the same lines.</summary>
+    private static DateTime Clock() => Runtime.HasCurrent ? Runtime.Current.clock.Now : DateTime.Now;
+
     private void Write(string evt, int level)
     {
-        var line = JsonSerializer.Serialize(new Dictionary<string, object> { ["event"] = evt, ["level"] = level, ["time"] = DateTime.UtcNow.ToString("o") });
+        var line = JsonSerializer.Serialize(new Dictionary<string, object> { ["event"] = evt, ["level"] = level, ["time"] = Clock().ToUniversalTime().ToString("o") });
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);

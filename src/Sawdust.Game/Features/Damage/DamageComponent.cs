@@ -8,7 +8,10 @@ public interface ISawUse
     void Use(float inputHits);
 }
 
-/// <summary>Contact damage of a saw's trigger: a hit on entry, then one every <see cref="tickCooldown"/> seconds per target.</summary>
+/// <summary>
+/// Contact damage of a saw's trigger: a hit on entry, then one every <see cref="tickCooldown"/> seconds per target.
+/// Only a run in <see cref="EGameState.Gameplay"/> cuts: a target met in another state waits for its first hit until then.
+/// </summary>
 public sealed class DamageComponent : Behaviour
 {
     public DamageData damageData = new(1, EDamageType.Manual);
@@ -31,8 +34,11 @@ public sealed class DamageComponent : Behaviour
     {
         var target = other.gameObject.GetComponent<HealthComponent>();
         if (target == null || !target.IsAlive()) return;
+        if (!Cutting()) { targetsDictionary.TryAdd(target, Time.time); return; }
         DamageTarget(target);
     }
+
+    private static bool Cutting() => GameSystem.i is not { IsDestroyed: false } g || g.IsCurrentState(EGameState.Gameplay);
 
     protected override void OnTriggerExit(Collider other)
     {
@@ -44,7 +50,7 @@ public sealed class DamageComponent : Behaviour
 
     protected override void Update()
     {
-        if (targetsDictionary.Count == 0) return;
+        if (targetsDictionary.Count == 0 || !Cutting()) return;
         _pass.Clear();
         _pass.AddRange(targetsDictionary);
         _marked.Clear();

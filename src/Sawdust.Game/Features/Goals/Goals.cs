@@ -62,10 +62,10 @@ public sealed class GoalsSystem : MonoSystem
         foreach (var type in configsDictionary.Keys) data.ProgressDictionary.TryAdd(type, new GoalData());
     }
 
-    /// <summary>Counts a deed; the count may pass the target. A type with no entry is ignored.</summary>
+    /// <summary>Counts a deed; the count may pass the target but stops at the largest whole number. A type with no entry is ignored.</summary>
     public void AddProgress(EGoalType inputType, int inputAmount)
     {
-        if (data.ProgressDictionary.TryGetValue(inputType, out var goal)) goal.Progress += inputAmount;
+        if (data.ProgressDictionary.TryGetValue(inputType, out var goal)) goal.Progress = MoneySystem.SaturatingAdd(goal.Progress, inputAmount);
     }
 
     /// <summary>Counts a deed when a goals manager is live (scenes built for tests may have none).</summary>

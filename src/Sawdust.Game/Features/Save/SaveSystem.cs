@@ -2,7 +2,7 @@ using Sawdust.Engine;
 
 namespace Sawdust.Game;
 
-/// <summary>Loads the save record at creation and writes it whole on quit, pause, focus changes and on request.</summary>
+/// <summary>Loads the save record at creation and writes it whole on quit, pause, focus changes, when a task pays and on request.</summary>
 [CreationGroup(-1000)]
 public sealed class SaveSystem : MonoSystem
 {
@@ -15,11 +15,24 @@ public sealed class SaveSystem : MonoSystem
 
     public static event Action? OnSaveLoaded { add => _onSaveLoaded.Value += value; remove => _onSaveLoaded.Value -= value; }
 
+    /// <summary>Set while writes fail and the player has been told; cleared by the next good write.</summary>
+    private static readonly RuntimeLocal<string> _toldFailure = new();
+    public const string saveFailedMessage = "Progress could not be saved";
+
+    /// <summary>Whether the last write reached the disk.</summary>
+    public bool lastSaveOk { get; private set; } = true;
+
     protected override void Awake()
     {
         i = this;
         Load();
+        // A finished task's coins and the goal counts reach the disk at once, not only at the map's end.
+        TasksSystem.OnTaskFinished += OnTaskFinished;
     }
+
+    protected override void OnDestroy() => TasksSystem.OnTaskFinished -= OnTaskFinished;
+
+    private void OnTaskFinished(EItemType _) => Save();
 
     public SaveData GetData() => data;
 
@@ -29,10 +42,17 @@ public sealed class SaveSystem : MonoSystem
         try
         {
             gameObject.scene.runtime.store.Save(saveString, data);
+            lastSaveOk = true;
+            _toldFailure.Value = null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
+            lastSaveOk = false;
             Log.Error($"[{name}] Could not write the save record: {e.Message}");
+            if (_toldFailure.Value != null) return;
+            _toldFailure.Value = e.Message;
+            // once, on screen as well: a read-only folder, a folder in the way or a full disk
+            if (MessageSystem.i is { IsDestroyed: false } m) m.CreateMessage(saveFailedMessage);
         }
     }
 

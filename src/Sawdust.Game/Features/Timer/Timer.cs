@@ -37,11 +37,23 @@ public sealed class TimerSystem : MonoSystem
         timerPanel.gameObject.SetActive(false);
         timer = new Vector2Int(60, 60);
         HealthComponent.OnHealthDamagedGlobal += OnHealthDamaged;
+        GameSystem.OnStateChanged += OnStateChanged;
         bool active = WorldSystem.i == null || WorldSystem.i.IsDestroyed || WorldSystem.i.GetLevel() >= levelRequired;
         gameObject.SetActive(active);
     }
 
-    protected override void OnDestroy() => HealthComponent.OnHealthDamagedGlobal -= OnHealthDamaged;
+    protected override void OnDestroy()
+    {
+        HealthComponent.OnHealthDamagedGlobal -= OnHealthDamaged;
+        GameSystem.OnStateChanged -= OnStateChanged;
+    }
+
+    /// <summary>The pill goes with the other run widgets when the finish panel shows, and comes back for more seconds.</summary>
+    private void OnStateChanged(EGameState state)
+    {
+        if (state == EGameState.Finish) timerPanel.gameObject.SetActive(false);
+        else if (state == EGameState.Gameplay && isStarted && gameObject.activeInHierarchy) timerPanel.gameObject.SetActive(true);
+    }
 
     private void OnHealthDamaged(HealthComponent _)
     {

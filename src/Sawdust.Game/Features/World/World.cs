@@ -62,7 +62,8 @@ public sealed class WorldSystem : MonoSystem
         }
     }
 
-    public int GetLevel() => data.MapsCompleted + 1;
+    /// <summary>Maps completed plus one, stopping at the largest whole number.</summary>
+    public int GetLevel() => data.MapsCompleted >= int.MaxValue ? int.MaxValue : Math.Max(0, data.MapsCompleted) + 1;
     public WorldData GetData() => data;
     public WorldConfig? GetConfig(int world) => worldsDictionary.TryGetValue(world, out var c) ? c : null;
     public Vector2Int GetProgress(int world) => data.WorldProgress.TryGetValue(world, out var p) ? p : default;

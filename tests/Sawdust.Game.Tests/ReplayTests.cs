@@ -1,0 +1,97 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Sawdust.Engine;
+
+namespace Sawdust.Game.Tests;
+
+/// <summary>A seeded run steered the same way gives the same run, to the last item's position.</summary>
+public class ReplayTests
+{
+    private const int Frames = 2000;
+
+    /// <summary>
+    /// Steers through the pointer toward the nearest block of a shown task, as the drive script tool does, and returns the
+    /// events it queued: a run that strays from the last one steers differently, and the scripts differ too.
+    /// </summary>
+    private static string Drive(GameHarness h, int frames)
+    {
+        var centre = new Vector2(270, 720);
+        var log = new System.Text.StringBuilder();
+        bool down = false;
+        BlockComponent? target = null;
+        for (int f = 1; f <= frames; f++)
+        {
+            var vehicle = PlayerSystem.i.GetVehicle();
+            if (vehicle != null && GameSystem.i.currentState == EGameState.Gameplay && TasksSystem.i.GetTasks().Count > 0)
+            {
+                var kinds = TasksSystem.i.GetTasks().Select(t => t.Type).ToHashSet();
+                if (target == null || !target.gameObject.activeInHierarchy || !kinds.Contains(target.itemType))
+                    target = Nearest(h.scene.FindObjectsOfType<BlockComponent>(), kinds, vehicle.transform.position);
+                if (target != null)
+                {
+                    var d = target.transform.position - vehicle.transform.position;
+                    var p = centre + Vector2.Normalize(new Vector2(d.X, -d.Z)) * 90;
+                    p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
+                    if (!down) { h.rt.input.Enqueue(InputEvent.PointerDown(centre)); down = true; log.Append(f).Append(" down;"); }
+                    h.rt.input.Enqueue(InputEvent.PointerMove(p));
+                    log.Append(f).Append(' ').Append(p.X).Append(' ').Append(p.Y).Append(';');
+                }
+            }
+            h.Step();
+        }
+        return log.ToString();
+    }
+
+    private static BlockComponent? Nearest(List<BlockComponent> blocks, HashSet<EItemType> kinds, Vector3 from)
+    {
+        BlockComponent? best = null;
+        float bestD = float.MaxValue;
+        foreach (var b in blocks)
+        {
+            if (!kinds.Contains(b.itemType)) continue;
+            float d = Vector3.DistanceSquared(b.transform.position, from);
+            if (d < 6.25f || d >= bestD) continue;
+            bestD = d;
+            best = b;
+        }
+        return best;
+    }
+
+    private sealed record Outcome(string script, string report, string record, string items, int destroyed, int picked);
+
+    private static Outcome Play(int seed)
+    {
+        var dir = GameHarness.NewDir();
+        try
+        {
+            using var h = new GameHarness(dir, seed: seed);
+            var script = Drive(h, Frames);
+            var report = GameScene.Report(h.rt);
+            var items = string.Join(";", h.scene.FindObjectsOfType<ItemComponent>()
+                .Select(i => i.transform.position)
+                .Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.X:R},{p.Y:R},{p.Z:R}")));
+            h.rt.SendApplicationQuit();
+            return new Outcome(script, JsonSerializer.Serialize(report), File.ReadAllText(h.SaveFile), items,
+                BlocksSystem.i.destroyedCount, ItemsSystem.i.pickedThisRun);
+        }
+        finally
+        {
+            GameHarness.DeleteDir(dir);
+        }
+    }
+
+    [Fact]
+    public void ASeededScriptReplaysExactly()
+    {
+        var first = Play(3);
+        var second = Play(3);
+        // the run did something worth comparing: blocks cut, pieces flown and picked up
+        Assert.True(first.destroyed > 10, $"only {first.destroyed} blocks destroyed");
+        Assert.True(first.picked > 10, $"only {first.picked} units picked");
+        Assert.Equal(first.script, second.script);
+        Assert.Equal(first.report, second.report);
+        Assert.Equal(first.record, second.record);
+        Assert.Equal(first.items, second.items);
+    }
+}

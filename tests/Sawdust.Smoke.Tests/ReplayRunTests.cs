@@ -1,0 +1,58 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Xunit.Abstractions;
+
+namespace Sawdust.Smoke.Tests;
+
+/// <summary>The drive script of the first map (made by tools/Sawdust.DriveScript, seed 3), replayed by the program itself.</summary>
+public sealed class ReplayRunTests(ITestOutputHelper output)
+{
+    private static string Script => Path.Combine(DesktopProcess.RepositoryRoot, "tests", "Sawdust.Smoke.Tests", "little-isle-drive.txt");
+
+    /// <summary>The counts a replay must repeat (everything but the timings and the host's own keys).</summary>
+    private static readonly string[] Counts = ["state", "screen", "map", "blocksBuilt", "blocksDestroyed", "itemsLive", "itemsPicked", "coins", "playerLevel", "sceneLoads"];
+
+    private static string[] Args(TempDir dir, string name, string frames = "1800") =>
+        ["--fixed-step", "--seed", "3", "--frames", frames, "--input", Script, "--save-dir", dir[name], "--report", dir[name + ".json"]];
+
+    private static JsonObject Report(TempDir dir, string name) => JsonNode.Parse(File.ReadAllText(dir[name + ".json"]))!.AsObject();
+
+    private static string CountsOf(JsonObject r) => string.Join(", ", Counts.Select(k => $"{k} {r[k]?.ToJsonString()}"));
+
+    [Fact]
+    public async Task TwoHeadlessReplaysGiveTheSameReportAndRecord()
+    {
+        using var dir = new TempDir();
+        var runs = await Task.WhenAll(new[] { "a", "b" }.Select(n => Task.Run(() => DesktopProcess.Run([.. Args(dir, n), "--headless"]))));
+        foreach (var run in runs) Assert.True(run.exitCode == 0, $"The replay failed: {run}");
+        var a = Report(dir, "a");
+        var b = Report(dir, "b");
+        output.WriteLine(CountsOf(a));
+        Assert.True(a["blocksDestroyed"]!.GetValue<int>() > 50, "The script cut almost nothing.");
+        foreach (var r in new[] { a, b }) r.Remove("frameMs");
+        Assert.Equal(a.ToJsonString(), b.ToJsonString());
+        Assert.Equal(File.ReadAllText(Path.Combine(dir["a"], "save_data.json")), File.ReadAllText(Path.Combine(dir["b"], "save_data.json")));
+    }
+
+    [Fact]
+    public async Task TheWindowReplaysTheSameCountsAsAHeadlessRun()
+    {
+        var xvfb = DesktopProcess.FindOnPath("xvfb-run");
+        if (xvfb == null)
+        {
+            output.WriteLine("Skipped: xvfb-run is not installed.");
+            return;
+        }
+        using var dir = new TempDir();
+        var window = Task.Run(() => DesktopProcess.Run([.. Args(dir, "window", "900"), "--uncapped"], xvfb, timeoutSeconds: 240));
+        var headless = await Task.Run(() => DesktopProcess.Run([.. Args(dir, "headless", "900"), "--headless"]));
+        var windowRun = await window;
+        Assert.True(headless.exitCode == 0, $"The headless replay failed: {headless}");
+        Assert.True(windowRun.exitCode == 0, $"The window replay failed: {windowRun}");
+        var w = Report(dir, "window");
+        var h = Report(dir, "headless");
+        output.WriteLine("window:   " + CountsOf(w));
+        output.WriteLine("headless: " + CountsOf(h));
+        Assert.Equal(CountsOf(h), CountsOf(w));
+    }
+}
