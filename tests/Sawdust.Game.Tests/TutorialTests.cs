@@ -1,0 +1,283 @@
+using Sawdust.Engine;
+using Sawdust.Engine.UI;
+
+namespace Sawdust.Game.Tests;
+
+/// <summary>The tutorial through the real scene: its stages, the one pointed button, and the ways out of each stage.</summary>
+public class TutorialTests
+{
+    private static GameHarness Start(Action<SaveData> edit, bool tooltips = false)
+    {
+        var dir = GameHarness.NewDir();
+        var record = new SaveData();
+        edit(record);
+        new Engine.Storage.SaveStore(dir).Save(SaveSystem.saveString, record);
+        return new GameHarness(dir, tutorial: true, tooltips: tooltips);
+    }
+
+    private static TutorialSystem T => TutorialSystem.i!;
+    private static Button ButtonOf(GameHarness h, string name) => UiTestDriver.Find(h.rt, name).gameObject.GetComponent<Button>()!;
+
+    private static ETutorialStage Stored(GameHarness h)
+    {
+        Assert.True(new Engine.Storage.SaveStore(h.saveDir).TryLoad<SaveData>(SaveSystem.saveString, out var saved));
+        return saved.TutorialData.Stage;
+    }
+
+    /// <summary>After the arrow's show delay: the button is the one allowed, with the arrow showing its caption at the angle.</summary>
+    private static void AssertPointed(GameHarness h, string buttonName, string caption, float angle)
+    {
+        h.StepSeconds(1f);
+        Assert.Same(ButtonOf(h, buttonName), T.button);
+        Assert.Equal(caption, T.tutorialArrow!.text.text);
+        Assert.Equal(angle, T.tutorialArrow.GetAngle(), 1);
+        Assert.True(T.tutorialArrow.arrow.gameObject.activeSelf, "the arrow shows");
+    }
+
+    private static void PlayUntilFinish(GameHarness h)
+    {
+        var given = new HashSet<TaskData>();
+        h.StepUntil(() =>
+        {
+            foreach (var t in TasksSystem.i.GetTasks().ToList())
+                if (given.Add(t)) h.GiveItems(t.Type, t.Progress.y - t.Progress.x);
+            return GameSystem.i.IsCurrentState(EGameState.Finish);
+        }, 60, "the run's finish");
+    }
+
+    [Fact]
+    public void TheFirstTwoMapsPointAtNothingAndTheDepositStageWaits()
+    {
+        using var h = new GameHarness(tutorial: true);
+        h.Step(3);
+        Assert.Equal(EGameState.Gameplay, GameSystem.i.currentState);
+        Assert.Equal(ETutorialStage.Stage1_DepositItems, T.GetTutorialStage());
+        Assert.Null(T.button);
+        Assert.False(T.tutorialArrow!.arrow.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void InTheSettlementThePopupThenTheDepositAreTheOnlyButtonsThenTheWorldsButtonIs()
+    {
+        using var h = Start(r =>
+        {
+            r.WorldData.MapsCompleted = 2;
+            r.ItemsDataDictionary[EItemType.Grass] = 60;
+        }, tooltips: true);
+        h.Step(3);
+        Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
+        Assert.True(PopupSystem.i.GetPopup().IsOpen());
+        h.StepSeconds(1f);
+        AssertPointed(h, "Ok Button", "Click", 45);
+
+        h.Click("Worlds Button");
+        Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
+        Assert.True(h.Click("Ok Button"), "the arrow takes no touches");
+        h.StepSeconds(1f);
+        AssertPointed(h, "Deposit Button", "Build", 140);
+
+        h.Click("Worlds Button");
+        h.Click("Home Button");
+        Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
+        Assert.True(h.Click("Deposit Button"));
+        Assert.Equal(ETutorialStage.Stage2_StartGame, T.GetTutorialStage());
+        Assert.Equal(ETutorialStage.Stage2_StartGame, Stored(h));
+        h.Step(2);
+        AssertPointed(h, "Worlds Button", "Click", 140);
+        h.Click("Settlement Button");
+        h.Click("Home Button");
+        Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
+    }
+
+    [Fact]
+    public void TheGarageStagePointsAtTheFirstBuyableEntryTopsUpTheCoinsAndEndsOnThePurchase()
+    {
+        // Level 5: the second vehicle is still locked, so the weapons tab, whose second entry opens at 5, is shown.
+        using var h = Start(r =>
+        {
+            r.WorldData.MapsCompleted = 4;
+            r.TutorialData.Stage = ETutorialStage.Stage4_BuyWeapon;
+            r.MoneyDataDictionary[EMoneyType.Coins] = 30;
+        });
+        h.Step(3);
+        AssertPointed(h, "Garage Button", "Click", 140);
+        h.Click("Worlds Button");
+        Assert.NotEqual(EGameState.Worlds, GameSystem.i.currentState);
+
+        Assert.True(h.Click("Garage Button"));
+        Assert.Equal(EGameState.Garage, GameSystem.i.currentState);
+        h.StepSeconds(1f);
+        AssertPointed(h, "Star Blade", "Get", 140);
+        Assert.Equal(300, MoneySystem.i.GetAmount(EMoneyType.Coins));
+        h.Click("Vehicles Tab");
+        h.Click("Home Button");
+        Assert.Equal(EGameState.Garage, GameSystem.i.currentState);
+
+        Assert.True(h.Click("Star Blade"));
+        h.StepSeconds(1f);
+        AssertPointed(h, "Buy Button", "Buy", 140);
+        Assert.True(h.Click("Buy Button"));
+        Assert.True(GarageSystem.i.IsOwned(EEquipmentCategory.Weapon, 1));
+        Assert.Equal(ETutorialStage.Complete, T.GetTutorialStage());
+        Assert.Equal(ETutorialStage.Complete, Stored(h));
+        Assert.Null(T.button);
+        Assert.Equal(0, MoneySystem.i.GetAmount(EMoneyType.Coins));
+        Assert.True(h.Click("Home Button"));
+        Assert.Equal(EGameState.Home, GameSystem.i.currentState);
+    }
+
+    [Theory]
+    [InlineData(150, 300)]
+    [InlineData(500, 500)]
+    public void CoinsAreToppedUpOnlyToThePrice(int coins, int expected)
+    {
+        using var h = Start(r =>
+        {
+            r.WorldData.MapsCompleted = 4;
+            r.TutorialData.Stage = ETutorialStage.Stage4_BuyWeapon;
+            r.MoneyDataDictionary[EMoneyType.Coins] = coins;
+        });
+        h.Step(3);
+        h.Click("Garage Button");
+        h.Step();
+        Assert.Equal(expected, MoneySystem.i.GetAmount(EMoneyType.Coins));
+    }
+
+    [Fact]
+    public void WithNothingLeftToBuyTheGarageEndsTheTutorialAndEveryButtonActs()
+    {
+        using var h = Start(r =>
+        {
+            r.WorldData.MapsCompleted = 4;
+            r.TutorialData.Stage = ETutorialStage.Stage4_BuyWeapon;
+            // The one entry open at level 5 is owned already.
+            r.GarageData.Dictionary[EEquipmentCategory.Vehicle] = new EquipmentData { CurrentEquipment = 0, OwnedEquipment = [0] };
+            r.GarageData.Dictionary[EEquipmentCategory.Weapon] = new EquipmentData { CurrentEquipment = 0, OwnedEquipment = [0, 1] };
+        });
+        h.Step(3);
+        int coins = MoneySystem.i.GetAmount(EMoneyType.Coins);
+        Assert.True(h.Click("Garage Button"));
+        h.Step(2);
+        Assert.Equal(ETutorialStage.Complete, T.GetTutorialStage());
+        Assert.Equal(ETutorialStage.Complete, Stored(h));
+        Assert.Null(T.button);
+        Assert.Equal(coins, MoneySystem.i.GetAmount(EMoneyType.Coins));
+        Assert.True(h.Click("Worlds Button"));
+        Assert.Equal(EGameState.Worlds, GameSystem.i.currentState);
+    }
+
+    [Fact]
+    public void WithNoClaimableGoalTheGoalStageEndsAndTheGoalsScreenCanBeLeft()
+    {
+        using var h = Start(r =>
+        {
+            r.WorldData.MapsCompleted = 3;
+            r.TutorialData.Stage = ETutorialStage.Stage3_ClaimGoal;
+        });
+        h.Step(3);
+        AssertPointed(h, "Goals Button", "Click", 140);
+        if (T.FindAvailableGoalPanel() != null) return;
+        Assert.True(h.Click("Goals Button"));
+        h.Step(2);
+        Assert.Equal(ETutorialStage.Stage4_BuyWeapon, T.GetTutorialStage());
+        Assert.Equal(ETutorialStage.Stage4_BuyWeapon, Stored(h));
+        // Level 4: the garage stage waits for level 5, so nothing is held back.
+        Assert.Null(T.button);
+        Assert.True(h.Click("Worlds Button"));
+        Assert.Equal(EGameState.Worlds, GameSystem.i.currentState);
+    }
+
+    [Fact]
+    public void AStageReachedDuringARunHoldsNoButtonBackAndPointsAgainAfterTheRun()
+    {
+        // Level 4 in the start stage: the map's load moves on to the goal stage, whose pointing waits for the menus.
+        using var h = Start(r =>
+        {
+            r.WorldData.MapsCompleted = 3;
+            r.TutorialData.Stage = ETutorialStage.Stage2_StartGame;
+        });
+        h.Step(3);
+        AssertPointed(h, "Worlds Button", "Click", 45);
+        Assert.True(h.Click("Worlds Button"));
+        h.Step(2);
+        if (T.startButton != null) Assert.Same(T.startButton, T.button);
+        StartMap(h);
+        h.Step(3);
+        Assert.Equal(EGameState.Gameplay, GameSystem.i.currentState);
+        Assert.Equal(ETutorialStage.Stage3_ClaimGoal, Stored(h));
+        Assert.Null(T.button);
+
+        // Even a button held by the tutorial cannot hold back the screens of the run.
+        T.button = T.goalsButton;
+        PlayUntilFinish(h);
+        h.StepUntil(() => ((FinishScreen)ScreensSystem.i.GetScreen(EGameState.Finish)!).isAvailable, 4, "the result");
+        int loads = h.rt.sceneLoads;
+        Assert.True(h.Click("Finish Button"));
+        h.Step(3);
+        Assert.Equal(loads + 1, h.rt.sceneLoads);
+        AssertPointed(h, "Goals Button", "Click", 140);
+    }
+
+    /// <summary>The Worlds screen's start button when it is there, else the world manager's start.</summary>
+    private static void StartMap(GameHarness h)
+    {
+        if (T.startButton != null) Assert.True(h.Click(T.startButton.gameObject.name));
+        else WorldSystem.i.OnStartClicked();
+    }
+
+    public static TheoryData<string, ETutorialStage, ETutorialStage> OldRecords => new()
+    {
+        { "fresh", ETutorialStage.Stage1_DepositItems, ETutorialStage.Stage1_DepositItems },
+        { "deposited at level 3", ETutorialStage.Stage1_DepositItems, ETutorialStage.Stage2_StartGame },
+        { "deposited past the third map", ETutorialStage.Stage1_DepositItems, ETutorialStage.Stage3_ClaimGoal },
+        { "claimed", ETutorialStage.Stage1_DepositItems, ETutorialStage.Stage4_BuyWeapon },
+        { "bought", ETutorialStage.Stage1_DepositItems, ETutorialStage.Complete },
+        { "bought", ETutorialStage.Stage3_ClaimGoal, ETutorialStage.Stage3_ClaimGoal },
+    };
+
+    [Theory]
+    [MemberData(nameof(OldRecords))]
+    public void ARecordFromBeforeTheTutorialStartsAtTheStageThatFits(string progress, ETutorialStage stored, ETutorialStage expected)
+    {
+        var r = new SaveData();
+        r.TutorialData.Stage = stored;
+        r.WorldData.MapsCompleted = progress == "deposited past the third map" ? 6 : progress == "fresh" ? 0 : 2;
+        if (progress != "fresh") r.SettlementData.StructuresDictionary[EStructureType.Landscape] = new StructureData(100) { Progress = new Vector2Int(40, 100) };
+        if (progress is "claimed" or "bought") r.GoalsData.ProgressDictionary[EGoalType.CompleteLevels] = new GoalData { Level = 2 };
+        Assert.Equal(expected, TutorialSystem.FittingStage(r, _ => progress == "bought"));
+    }
+
+    [Fact]
+    public void AnOldRecordWithABoughtEntryStartsCompleteWithNoPointer()
+    {
+        using var h = Start(r =>
+        {
+            r.WorldData.MapsCompleted = 6;
+            r.GarageData.Dictionary[EEquipmentCategory.Vehicle] = new EquipmentData { CurrentEquipment = 1, OwnedEquipment = [0, 1] };
+            r.GarageData.Dictionary[EEquipmentCategory.Weapon] = new EquipmentData { CurrentEquipment = 0, OwnedEquipment = [0] };
+        });
+        h.Step(3);
+        Assert.Equal(ETutorialStage.Complete, T.GetTutorialStage());
+        Assert.Null(T.button);
+        Assert.Equal("Complete", GameScene.Report(h.rt)["tutorialStage"]);
+        Assert.True(h.Click("Worlds Button"));
+        Assert.Equal(EGameState.Worlds, GameSystem.i.currentState);
+    }
+
+    [Fact]
+    public void PointingAgainAtTheShownTargetKeepsItsCaptionAndAngle()
+    {
+        using var h = Start(r => { r.WorldData.MapsCompleted = 3; r.TutorialData.Stage = ETutorialStage.Stage3_ClaimGoal; });
+        h.Step(3);
+        var goals = (RectTransform)T.goalsButton!.transform;
+        T.PointAt(goals, "Other", 10);
+        AssertPointed(h, "Goals Button", "Click", 140);
+        // Hidden, the same target shows again.
+        T.PointAt(null, "", 0);
+        h.StepSeconds(1f);
+        Assert.False(T.tutorialArrow!.arrow.gameObject.activeSelf);
+        T.PointAt(goals, "Click", 140);
+        h.StepSeconds(1f);
+        Assert.True(T.tutorialArrow.arrow.gameObject.activeSelf);
+    }
+}
