@@ -83,6 +83,8 @@ public static class TooltipScene
         var tail = Rect("Tail", root, new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, -34), new(64, 64));
         tail.localEulerAngles = new Vector3(0, 0, 45);
         var tailImage = Img(tail, Panel, 10);
+        tailImage.outlineWidth = 6;
+        tailImage.outlineColor = Orange;
         tailImage.raycastTarget = false;
         var card = Rect("Card", root, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), new(0, -30), new(0, -30));
         var cardImage = Img(card, Panel, 48);

@@ -51,7 +51,28 @@ public sealed class TutorialArrowUI : MonoComponent
         if (edge == float.MaxValue) edge = 0;
         float reach = edge * (1f - overlap);
         pointer.anchoredPosition = d * reach;
-        caption.anchoredPosition = d * (reach + captionDistance);
+        _captionPosition = d * (reach + captionDistance);
+        caption.anchoredPosition = _captionPosition;
+    }
+
+    private Vector2 _captionPosition;
+    /// <summary>Window pixels kept clear between the caption and the window's edge.</summary>
+    public float screenMargin = 8f;
+
+    /// <summary>The caption stays inside the window, whatever side of the target the arrow comes from.</summary>
+    protected override void LateUpdate()
+    {
+        if (!arrow.gameObject.activeSelf) return;
+        caption.anchoredPosition = _captionPosition;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        if (!caption.GetScreenCorners(corners)) return;
+        float xMin = MathF.Min(corners[0].X, corners[2].X), xMax = MathF.Max(corners[0].X, corners[2].X);
+        float yMin = MathF.Min(corners[0].Y, corners[2].Y), yMax = MathF.Max(corners[0].Y, corners[2].Y);
+        var screen = gameObject.scene.runtime.screen;
+        var size = new Vector2(screen.width, screen.height);
+        float dx = xMin < screenMargin ? screenMargin - xMin : xMax > size.X - screenMargin ? size.X - screenMargin - xMax : 0f;
+        float dy = yMin < screenMargin ? screenMargin - yMin : yMax > size.Y - screenMargin ? size.Y - screenMargin - yMax : 0f;
+        if (dx != 0 || dy != 0) caption.SetScreenPosition(caption.GetScreenPosition() + new Vector2(dx, dy));
     }
 
     public float GetAngle() => pointer.localEulerAngles.Z;

@@ -96,14 +96,18 @@ public static class TutorialScene
         glyph.shadowOffset = new Vector2(0, -10);
         glyph.shadowBlur = 14;
 
-        var caption = Rect("Caption", arrow, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(360, 120));
-        var text = Label("Text", caption, "", 84, Color.white);
-        text.outlineWidth = 10;
-        text.outlineColor = arrowColor;
-        text.shadowColor = new Color(0, 0, 0, 0.35f);
-        text.shadowOffset = new Vector2(0, -8);
+        // The caption: white on an orange tag with a light rim, upright at the arrow's tail.
+        var caption = Rect("Caption", arrow, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(250, 104));
+        var tag = Img(caption, arrowColor, 52);
+        tag.outlineWidth = 6;
+        tag.outlineColor = ringColor;
+        Shadowed(tag, new Vector2(0, -8), 14);
+        tag.raycastTarget = false;
+        var text = Label("Text", caption, "", 66, Color.white);
+        text.shadowColor = new Color(0, 0, 0, 0.3f);
+        text.shadowOffset = new Vector2(0, -5);
         text.raycastTarget = false;
-        text.transform.TweenScale(1.08f, config.BobTime).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+        caption.TweenScale(1.06f, config.BobTime).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
 
         return root.gameObject.AddComponent(new TutorialArrowUI
         {
