@@ -45,6 +45,103 @@ public class TutorialTests
         }, 60, "the run's finish");
     }
 
+    /// <summary>Plays the run to its result and presses the finish button, which restarts the scene.</summary>
+    private static void WinRun(GameHarness h)
+    {
+        h.StepUntil(() => TasksSystem.i.GetTasks().Count > 0, 30, "tasks generated");
+        PlayUntilFinish(h);
+        h.StepUntil(() => ((FinishScreen)ScreensSystem.i.GetScreen(EGameState.Finish)!).isAvailable, 4, "the result");
+        int loads = h.rt.sceneLoads;
+        Assert.True(h.Click("Finish Button"));
+        h.Step(3);
+        Assert.Equal(loads + 1, h.rt.sceneLoads);
+    }
+
+    /// <summary>A press on another button changes neither the state nor the stage.</summary>
+    private static void AssertRefused(GameHarness h, string other)
+    {
+        var state = GameSystem.i.currentState;
+        var stage = T.GetTutorialStage();
+        h.Click(other);
+        h.Step();
+        Assert.Equal(state, GameSystem.i.currentState);
+        Assert.Equal(stage, T.GetTutorialStage());
+    }
+
+    [Fact]
+    public void AFreshSaveWalksThroughEveryStageToCompleteWithOnlyThePointedButtonActing()
+    {
+        using var h = new GameHarness(tutorial: true, tooltips: true);
+        h.Step(3);
+        Assert.Null(T.button);
+        WinRun(h);
+        Assert.Null(T.button);
+        WinRun(h);
+
+        // Level 3: the settlement opens by itself, its pop-up first.
+        Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
+        AssertPointed(h, "Ok Button", "Click", 45);
+        AssertRefused(h, "Home Button");
+        Assert.True(h.Click("Ok Button"));
+        AssertPointed(h, "Deposit Button", "Build", 140);
+        AssertRefused(h, "Worlds Button");
+        Assert.True(h.Click("Deposit Button"));
+        Assert.Equal(ETutorialStage.Stage2_StartGame, Stored(h));
+
+        AssertPointed(h, "Worlds Button", "Click", 140);
+        AssertRefused(h, "Home Button");
+        Assert.True(h.Click("Worlds Button"));
+        h.Step(2);
+        if (T.startButton != null)
+        {
+            AssertPointed(h, T.startButton.gameObject.name, "Click", 45);
+            AssertRefused(h, "Home Button");
+        }
+        StartMap(h);
+        h.Step(2);
+        Assert.Equal(ETutorialStage.Stage3_ClaimGoal, Stored(h));
+        Assert.Null(T.button);
+        WinRun(h);
+
+        // Level 4: the goal.
+        AssertPointed(h, "Goals Button", "Click", 140);
+        AssertRefused(h, "Worlds Button");
+        Assert.True(h.Click("Goals Button"));
+        h.Step(2);
+        var goal = T.FindAvailableGoalPanel();
+        if (goal != null)
+        {
+            AssertPointed(h, goal.Value.button.gameObject.name, "Get", 140);
+            AssertRefused(h, "Home Button");
+            Assert.True(h.Click(goal.Value.button.gameObject.name));
+        }
+        h.Step(2);
+        Assert.Equal(ETutorialStage.Stage4_BuyWeapon, Stored(h));
+        // Level 4 is below the garage stage's level: nothing is held back until the next map is won.
+        Assert.Null(T.button);
+        Assert.True(h.Click("Worlds Button"));
+        h.Step(2);
+        StartMap(h);
+        h.Step(2);
+        WinRun(h);
+
+        // Level 5: the garage.
+        AssertPointed(h, "Garage Button", "Click", 140);
+        AssertRefused(h, "Worlds Button");
+        Assert.True(h.Click("Garage Button"));
+        var tile = T.button!.gameObject.name;
+        AssertPointed(h, tile, "Get", 140);
+        AssertRefused(h, "Home Button");
+        Assert.True(h.Click(tile));
+        AssertPointed(h, "Buy Button", "Buy", 140);
+        Assert.True(h.Click("Buy Button"));
+        h.Step(2);
+        Assert.Equal(ETutorialStage.Complete, Stored(h));
+        Assert.Null(T.button);
+        Assert.True(h.Click("Home Button"));
+        Assert.Equal(EGameState.Home, GameSystem.i.currentState);
+    }
+
     [Fact]
     public void TheFirstTwoMapsPointAtNothingAndTheDepositStageWaits()
     {
