@@ -151,6 +151,8 @@ public class TutorialTests
         Assert.Equal(ETutorialStage.Stage1_DepositItems, T.GetTutorialStage());
         Assert.Null(T.button);
         Assert.False(T.tutorialArrow!.arrow.gameObject.activeSelf);
+        // With a tutorial the joystick's hint plays over the play area.
+        Assert.True(GameplayJoystick.i.hint!.gameObject.activeSelf);
     }
 
     [Fact]
@@ -357,6 +359,8 @@ public class TutorialTests
         Assert.Equal(ETutorialStage.Complete, T.GetTutorialStage());
         Assert.Null(T.button);
         Assert.Equal("Complete", GameScene.Report(h.rt)["tutorialStage"]);
+        // The joystick's hint stays off under the menu screens.
+        Assert.False(GameplayJoystick.i.hint!.gameObject.activeSelf);
         Assert.True(h.Click("Worlds Button"));
         Assert.Equal(EGameState.Worlds, GameSystem.i.currentState);
     }
