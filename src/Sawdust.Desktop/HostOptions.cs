@@ -30,6 +30,10 @@ public sealed class HostOptions
     public bool fixedStep;
     /// <summary>Hidden: no shadow pass.</summary>
     public bool noShadows;
+    /// <summary>Development: the cheat keys of content/config/cheats.json are bound.</summary>
+    public bool cheats;
+    /// <summary>Development: every map load takes this map (WORLD/MAP as in maps/worlds.json).</summary>
+    public string? map;
     /// <summary>Hidden: no outline pass (for comparisons).</summary>
     public bool noOutline;
     /// <summary>Development: the local clock starts here and moves with the frames (script lines move it further).</summary>
@@ -47,6 +51,8 @@ public sealed class HostOptions
           --report FILE       write a JSON summary at exit
           --seed N            fix the random source
           --input FILE        replay pointer and key events from FILE
+          --map WORLD/MAP     every map load takes that map (e.g. frost-peaks/01-snowy-shore)
+          --cheats            bind the development cheat keys of content/config/cheats.json
           --fixed-step        every frame advances the game by 1/60 s (exact replays)
           --clock ISO-TIME    start the local clock at ISO-TIME (2026-03-01T08:00:00); it moves with the frames
         """;
@@ -90,6 +96,8 @@ public sealed class HostOptions
                 case "--overview": o.overview = true; break;
                 case "--no-merge": o.noMerge = true; break;
                 case "--fixed-step": o.fixedStep = true; break;
+                case "--cheats": o.cheats = true; break;
+                case "--map": o.map = Value(); break;
                 case "--clock": o.clock = ParseClock(Value(), a); break;
                 default: throw new UsageException($"Unknown option '{a}'.");
             }

@@ -98,14 +98,15 @@ namespace Sawdust.Desktop
                 GameApp app;
                 try
                 {
-                    app = new GameApp(rt) { useDebugMap = o.debugMap, overviewOnly = o.overview };
+                    app = new GameApp(rt) { useDebugMap = o.debugMap, overviewOnly = o.overview, cheatsEnabled = o.cheats };
+                    if (o.map != null) app.SetStartMap(o.map);
                     app.Start();
                 }
                 catch (Exception e)
                 {
                     Log.Error($"[Desktop] The game could not start: {e.Message}");
                     // The game's own start-up errors name the file and field; anything else is a bug worth its trace.
-                    if (e.GetType().Namespace?.StartsWith("Sawdust.Game", StringComparison.Ordinal) != true) Log.Error(e.ToString());
+                    if (e.GetType().Namespace?.StartsWith("Sawdust.Game", StringComparison.Ordinal) != true && e is not ArgumentException) Log.Error(e.ToString());
                     return 1;
                 }
 

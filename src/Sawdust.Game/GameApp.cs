@@ -44,6 +44,12 @@ public sealed class GameApp
     /// <summary>Every map load builds the 256x256 debug map instead (benchmarks).</summary>
     public bool useDebugMap { get; set; }
 
+    /// <summary>Development: the cheat keys of content/config/cheats.json are bound.</summary>
+    public bool cheatsEnabled { get; set; }
+
+    /// <summary>Development: the next map load loads this map (a path of maps/worlds.json, such as "frost-peaks/01-snowy-shore").</summary>
+    public string? startMap { get; set; }
+
     /// <summary>The overview camera outranks the vehicle's, so the whole map stays in view (benchmarks).</summary>
     public bool overviewOnly { get; set; }
 
@@ -65,6 +71,15 @@ public sealed class GameApp
             }
         }
         throw new DirectoryNotFoundException("The game's content folder (content/config) was not found beside the program.");
+    }
+
+    /// <summary>Makes every map load take the map at that worlds.json path; an unknown path names the ones there are.</summary>
+    public void SetStartMap(string path)
+    {
+        var key = path.Trim().Trim('/');
+        if (!world.mapPaths.ContainsKey(key))
+            throw new ArgumentException($"No map '{path}'. The maps are: {string.Join(", ", world.mapPaths.Keys)}.");
+        startMap = key;
     }
 
     public void Start() => runtime.LoadScene("Main", s => GameScene.Build(s, this));

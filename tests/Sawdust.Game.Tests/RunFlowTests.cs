@@ -29,8 +29,10 @@ public class RunFlowTests
         Assert.Equal("Little Isle", map.mapName);
         var expected = TaskGeneration.Generate(BlocksSystem.i.GetBlocksDictionary(), MapSystem.i.GetDictionary(), TasksSystem.i.GetConfig, map.GetRules());
         Assert.NotEmpty(expected);
-        var shown = TasksSystem.i.GetTasks().Select(t => t.ToString());
-        Assert.Equal(expected.Take(map.GetRules().MaxTasksOnScreen).Select(t => t.ToString()), shown);
+        // The saw may already have cut a piece at the spawn, so the cards are compared by kind, target and reward.
+        static string Card(TaskData t) => $"{t.Type} {t.Progress.y} ({t.Reward})";
+        var shown = TasksSystem.i.GetTasks().Select(Card);
+        Assert.Equal(expected.Take(map.GetRules().MaxTasksOnScreen).Select(Card), shown);
 
         int coins = MoneySystem.i.GetAmount(EMoneyType.Coins);
         h.HitABlock();

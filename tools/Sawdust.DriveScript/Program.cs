@@ -1,41 +1,127 @@
+using System.Globalization;
 using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Game;
 
-// Plays the first map headless, steering through the joystick toward the nearest block of a shown task,
-// and writes the pointer script it used. The window replays it exactly:
+// Plays a map headless, steering through the joystick toward the nearest block of a shown task that the run's
+// level can cut, picking the first card of every upgrade offer, and writes the pointer and key script it used.
+// The window replays it exactly:
 //   dotnet run --project tools/Sawdust.DriveScript -- drive.txt 3
 //   dotnet run --project src/Sawdust.Desktop -c Release -- --fixed-step --seed 3 --input drive.txt
-if (args.Length < 1)
+// With a map and the level-up cheat (the replay needs the same options):
+//   dotnet run --project tools/Sawdust.DriveScript -- drive.txt 3 240 --map frost-peaks/01-snowy-shore --level-ups 2
+//   dotnet run --project src/Sawdust.Desktop -c Release -- --fixed-step --seed 3 --cheats --map frost-peaks/01-snowy-shore --input drive.txt
+var positional = new List<string>();
+string? mapPath = null;
+int levelUps = 0;
+for (int a = 0; a < args.Length; a++)
 {
-    Console.WriteLine("usage: Sawdust.DriveScript OUTPUT [SEED] [SECONDS]");
+    if (args[a] == "--map" && a + 1 < args.Length) mapPath = args[++a];
+    else if (args[a] == "--level-ups" && a + 1 < args.Length) levelUps = int.Parse(args[++a], CultureInfo.InvariantCulture);
+    else positional.Add(args[a]);
+}
+if (positional.Count < 1)
+{
+    Console.WriteLine("usage: Sawdust.DriveScript OUTPUT [SEED] [SECONDS] [--map WORLD/MAP] [--level-ups N]");
     return 2;
 }
-string output = args[0];
-int seed = args.Length > 1 ? int.Parse(args[1]) : 3;
-float seconds = args.Length > 2 ? float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 120f;
+string output = positional[0];
+int seed = positional.Count > 1 ? int.Parse(positional[1], CultureInfo.InvariantCulture) : 3;
+float seconds = positional.Count > 2 ? float.Parse(positional[2], CultureInfo.InvariantCulture) : 120f;
 var dir = Path.Combine(Path.GetTempPath(), "sawdust-drive-" + Guid.NewGuid().ToString("N"));
 try
 {
     using var rt = new Runtime(new RuntimeOptions { saveDirectory = dir, clock = new ManualWallClock(), random = new SeededRandom(seed) });
-    new GameApp(rt).Start();
-    var script = new List<string> { $"# drive on the first map, seed {seed}" };
+    var app = new GameApp(rt) { cheatsEnabled = levelUps > 0 };
+    if (mapPath != null) app.SetStartMap(mapPath);
+    app.Start();
+    var script = new List<string> { $"# drive on {mapPath ?? "the first map"}, seed {seed}{(levelUps > 0 ? $", {levelUps} level-up(s) by the cheat key (run with --cheats)" : "")}" };
     int frame = 0;
-    void Step() { rt.Step(1f / 60f); frame++; }
+    var pendingKeyUps = new List<Key>();
+    void Step()
+    {
+        rt.Step(1f / 60f);
+        frame++;
+        foreach (var k in pendingKeyUps) rt.input.Enqueue(InputEvent.KeyUp(k));
+        pendingKeyUps.Clear();
+    }
+    void Tap(Key k)
+    {
+        script.Add($"{frame + 1} key {k}");
+        rt.input.Enqueue(InputEvent.KeyDown(k));
+        pendingKeyUps.Add(k);
+    }
     Step();
     Step();
     var vehicle = PlayerSystem.i.GetVehicle() ?? throw new InvalidOperationException("No vehicle spawned.");
     var centre = new Vector2(270, 720);
     bool down = false;
-    BlockComponent? target = null;
-    for (int f = 0; f < seconds * 60 && GameSystem.i.currentState == EGameState.Gameplay; f++)
+    void Release()
     {
-        var kinds = TasksSystem.i.GetTasks().Select(t => t.Type).ToHashSet();
-        if (target == null || !target.gameObject.activeInHierarchy || !kinds.Contains(target.itemType))
-            target = Nearest(rt.scene.FindObjectsOfType<BlockComponent>(), kinds, vehicle.transform.position);
-        if (target != null)
+        if (!down) return;
+        script.Add($"{frame + 1} up {centre.X} {centre.Y}");
+        rt.input.Enqueue(InputEvent.PointerUp(centre));
+        down = false;
+    }
+    // Wait for the map to stand, then level up by the cheat key, one frame apart.
+    while (!MapSystem.i.IsLoaded() && frame < 600) Step();
+    for (int k = 0; k < levelUps; k++)
+    {
+        Tap(Key.L);
+        Step();
+        Step();
+    }
+    BlockComponent? target = null;
+    int offerFrame = -1, resumeFrame = 0, stuck = 0, sideUntil = 0;
+    var lastPosition = vehicle.transform.position;
+    for (int f = 0; f < seconds * 60; f++)
+    {
+        var state = GameSystem.i.currentState;
+        if (state is EGameState.Finish or EGameState.Timeout) break;
+        if (state == EGameState.Upgrades)
         {
-            var d = target.transform.position - vehicle.transform.position;
+            Release();
+            if (offerFrame < 0) offerFrame = frame;
+            resumeFrame = frame + 30;
+            // Once every card has landed, tap the first one.
+            var screen = (UpgradesScreen)ScreensSystem.i.GetScreen(EGameState.Upgrades)!;
+            if (frame - offerFrame == 90 && screen.upgradePanelsList.Count > 0)
+            {
+                var p = screen.upgradePanelsList[0].GetRectTransform().GetScreenCenter();
+                p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
+                script.Add($"{frame + 1} down {p.X} {p.Y}");
+                script.Add($"{frame + 2} up {p.X} {p.Y}");
+                rt.input.Enqueue(InputEvent.PointerDown(p));
+                Step();
+                rt.input.Enqueue(InputEvent.PointerUp(p));
+            }
+            Step();
+            continue;
+        }
+        offerFrame = -1;
+        if (Environment.GetEnvironmentVariable("DRIVE_VERBOSE") != null && frame % 300 == 0)
+            Console.WriteLine($"{frame}: {string.Join(", ", TasksSystem.i.GetTasks())} at {vehicle.transform.position} target {target?.transform.position} speed {vehicle.speed} vel {vehicle.currentVelocity} joy {GameplayJoystick.i.Horizontal},{GameplayJoystick.i.Vertical} active {GameplayJoystick.i.gameObject.activeSelf} slow {vehicle.shredderComponent?.slowdown} hit {Sawdust.Engine.UI.EventSystem.current.RaycastAt(centre)?.name}");
+        int shown = ExperienceSystem.i.GetLevel();
+        var kinds = TasksSystem.i.GetTasks().Select(t => t.Type).ToHashSet();
+        if (target == null || !target.gameObject.activeInHierarchy || !kinds.Contains(target.itemType) || target.healthComponent.level > shown)
+            target = Nearest(rt.scene.FindObjectsOfType<BlockComponent>(), kinds, shown, vehicle.transform.position);
+        // Nothing the run can cut yet: head for the nearest lootbox that opens at this level.
+        var box = target == null ? rt.scene.FindObjectsOfType<LootboxComponent>()
+            .Where(b => !b.isOpened && b.healthComponent.level <= shown)
+            .OrderBy(b => Vector3.DistanceSquared(b.transform.position, vehicle.transform.position)).FirstOrDefault() : null;
+        var goal = target?.transform.position ?? box?.transform.position;
+        // The offer's screen takes presses until it has shrunk away.
+        if (goal is { } g && frame >= resumeFrame)
+        {
+            var d = g - vehicle.transform.position;
+            // Held against something the saw cannot cut: steer aside for a second.
+            if (frame % 60 == 0)
+            {
+                stuck = Vector3.Distance(vehicle.transform.position, lastPosition) < 0.5f ? stuck + 1 : 0;
+                lastPosition = vehicle.transform.position;
+                if (stuck >= 2) { sideUntil = frame + 60; stuck = 0; }
+            }
+            if (frame < sideUntil) d = new Vector3(-d.Z, 0, d.X);
             var p = centre + Vector2.Normalize(new Vector2(d.X, -d.Z)) * 90;
             p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
             if (!down)
@@ -49,9 +135,10 @@ try
         }
         Step();
     }
-    if (down) script.Add($"{frame + 1} up {centre.X} {centre.Y}");
+    Release();
     File.WriteAllLines(output, script);
-    Console.WriteLine($"{GameSystem.i.currentState} at frame {frame}; {script.Count - 1} events written to {output}");
+    var stars = FinishSystem.i.GetResult()?.Stars ?? 0;
+    Console.WriteLine($"{GameSystem.i.currentState} at frame {frame} with {stars} star(s), run level {ExperienceSystem.i.GetLevel()}; {script.Count - 1} events written to {output}");
     return 0;
 }
 finally
@@ -59,14 +146,14 @@ finally
     try { Directory.Delete(dir, true); } catch (IOException) { }
 }
 
-// The nearest block of a tasked kind at least 2.5 units away, so the saw in front can reach it.
-static BlockComponent? Nearest(List<BlockComponent> blocks, HashSet<EItemType> kinds, Vector3 from)
+// The nearest block of a tasked kind the run can cut, at least 2.5 units away, so the saw in front can reach it.
+static BlockComponent? Nearest(List<BlockComponent> blocks, HashSet<EItemType> kinds, int shown, Vector3 from)
 {
     BlockComponent? best = null;
     float bestD = float.MaxValue;
     foreach (var b in blocks)
     {
-        if (!kinds.Contains(b.itemType)) continue;
+        if (!kinds.Contains(b.itemType) || b.healthComponent.level > shown) continue;
         float d = Vector3.DistanceSquared(b.transform.position, from);
         if (d < 6.25f || d >= bestD) continue;
         bestD = d;

@@ -11,7 +11,7 @@ public sealed record TaskRules(int MaxStagesPerTask, int MaxTasksTotal, int MaxT
 public sealed record Painted(Grid Grid, (int x, int y) Spawn);
 
 /// <summary>One map to make: where it goes, its title, rules and recipe.</summary>
-public sealed record MapPlan(string Path, string Name, TaskRules Rules, Func<Painted> Paint, int? Time = null);
+public sealed record MapPlan(string Path, string Name, TaskRules Rules, Func<Painted> Paint, int? Time = null, int[]? Lootboxes = null);
 
 public static class MapFile
 {

@@ -53,7 +53,11 @@ public static class Program
         var banned = sand >= 0.45f * g.Filled ? new[] { "Sand" } : [];
         int time = plan.Time ?? MapFile.TimeFor(g);
         string json = Path.ChangeExtension(png, ".json");
-        File.WriteAllText(json, MapFile.Json(plan.Name, time, MapFile.SpawnRateFor(g), painted.Spawn, plan.Rules, banned, MapFile.ReadPlaced(json)));
+        var placed = MapFile.ReadPlaced(json);
+        // Lootboxes come from the recipe unless the JSON already lists some (placed by hand).
+        if (!placed.TryGetValue("lootboxes", out var kept) || kept.Trim() == "[]")
+            placed["lootboxes"] = Lootboxes.Json(Lootboxes.Place(g, painted.Spawn, plan.Lootboxes ?? [1]));
+        File.WriteAllText(json, MapFile.Json(plan.Name, time, MapFile.SpawnRateFor(g), painted.Spawn, plan.Rules, banned, placed));
 
         if (previewDir != null)
         {

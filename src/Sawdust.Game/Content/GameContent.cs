@@ -24,6 +24,10 @@ public sealed class GameContent
     public TimerFile timer { get; }
     public FinishFile finish { get; }
     public GoalsConfig goals { get; }
+    public ExperienceFile experience { get; }
+    public UpgradesFile upgradesFile { get; }
+    public UpgradesConfig upgrades { get; }
+    public LootboxFile lootbox { get; }
     public AudioMixer mixer { get; }
     public AudioMixerGroup musicGroup { get; }
     public AudioMixerGroup soundGroup { get; }
@@ -41,6 +45,10 @@ public sealed class GameContent
         timer = TimerFile.Load(loader);
         finish = FinishFile.Load(loader);
         goals = GoalsConfig.Load(loader);
+        experience = ExperienceFile.Load(loader, sounds);
+        upgradesFile = loader.LoadConfig<UpgradesFile>(UpgradesFile.Name);
+        upgrades = UpgradesFile.Build(upgradesFile, sounds, out _, out _);
+        lootbox = LootboxFile.Load(loader, sounds);
         mixer = new AudioMixer("Master");
         var master = mixer.AddGroup("Master");
         musicGroup = mixer.AddGroup("Music", master, "Music Volume");

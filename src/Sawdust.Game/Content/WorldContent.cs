@@ -35,8 +35,9 @@ public sealed class MapData
     public int[] spawn = [0, 0];
     public TaskRules taskRules = new();
     public bool custom;
-    /// <summary>Placed props, buildings and lootboxes, as the map painter writes them (placed by their features).</summary>
-    public System.Text.Json.JsonElement[] props = [], buildings = [], lootboxes = [];
+    /// <summary>Placed props and buildings, as the map painter writes them (placed by their features).</summary>
+    public System.Text.Json.JsonElement[] props = [], buildings = [];
+    public List<LootboxPlacement> lootboxes = new();
 }
 
 public sealed class WorldData0
@@ -102,11 +103,17 @@ public sealed class WorldContent
     public Material sandMaterial { get; } = new("Sand Piece", Color.FromBytes(0xEB, 0xD0, 0x8A)) { emission = new Color(0.08f, 0.07f, 0.04f) };
 
     private readonly GameContent _content;
+    private readonly BlocksFile _blocksFile;
+    private Template? _lootboxEffect;
+    private Template? _healthbar;
+    /// <summary>Every map's path as worlds.json lists it ("frost-peaks/01-snowy-shore").</summary>
+    public readonly Dictionary<string, (int world, int map)> mapPaths = new();
 
     public WorldContent(GameContent content, string mapsDir)
     {
         _content = content;
         var file = content.loader.LoadConfig<BlocksFile>("blocks");
+        _blocksFile = file;
         blocks = BuildBlocks(file);
         worlds = LoadWorlds(mapsDir);
         var debugPath = Path.Combine(mapsDir, "debug", "debug-256");
@@ -189,6 +196,7 @@ public sealed class WorldContent
             var wd = data.Worlds[w];
             if (wd.Maps.Length == 0 || w == 0 && wd.Maps.Length < 2)
                 throw new ContentException($"{file}: world '{wd.Title}': field 'Maps': {(w == 0 ? "the first world needs at least two maps" : "a world needs at least one map")}.");
+            for (int m = 0; m < wd.Maps.Length; m++) mapPaths.TryAdd(wd.Maps[m], (w, m));
             worlds.Add(new WorldConfig { Title = wd.Title, Icon = wd.Icon, Maps = wd.Maps.Select(m => LoadMap(mapsDir, m)).ToArray() });
         }
         return new WorldsConfig { Worlds = worlds.ToArray() };
@@ -213,6 +221,11 @@ public sealed class WorldContent
         if (picture.width == 0 || picture.height == 0) throw new ContentException($"maps/{relative}.png: the picture has no cells.");
         CheckSpawn(file, md, picture);
         var floor = MapFloor.Build(picture, md.spacing);
+        var boxes = CheckLootboxes(file, md, picture);
+        _lootboxEffect ??= _content.lootbox.EffectTemplate();
+        _healthbar ??= HealthbarSystem.Template();
+        var effect = _lootboxEffect;
+        var healthbar = _healthbar;
         var template = new Template(md.name, () =>
         {
             var go = new GameObject($"Map {md.name}");
@@ -225,9 +238,16 @@ public sealed class WorldContent
                 spawnrate = md.spawnrate,
                 spacing = md.spacing,
             });
+            foreach (var box in boxes)
+            {
+                map.reservedCells.Add(new Vector2Int(box.cell[0], box.cell[1]));
+                var lootbox = _content.lootbox.Create(box.level, effect, healthbar);
+                lootbox.transform.SetParent(go.transform, false);
+                lootbox.transform.localPosition = CellPosition(box.cell[0], box.cell[1], picture, md.spacing);
+            }
             var spawn = new GameObject("Player Spawnpoint", go.transform);
             int sx = md.spawn.Length > 0 ? md.spawn[0] : 0, sy = md.spawn.Length > 1 ? md.spawn[1] : 0;
-            spawn.transform.localPosition = new Vector3((sx - picture.width / 2f) * md.spacing + md.spacing / 2f, 0, (sy - picture.height / 2f) * md.spacing + md.spacing / 2f);
+            spawn.transform.localPosition = CellPosition(sx, sy, picture, md.spacing);
             spawn.AddComponent<PlayerSpawnpoint>();
             MapFloor.Attach(go, floor);
             _ = map;
@@ -235,6 +255,77 @@ public sealed class WorldContent
         });
         maps[relative] = template;
         return template;
+    }
+
+    private static Vector3 CellPosition(int x, int y, Picture picture, float spacing) =>
+        new((x - picture.width / 2f) * spacing + spacing / 2f, 0, (y - picture.height / 2f) * spacing + spacing / 2f);
+
+    /// <summary>
+    /// Each box stands on an opaque cell of its own, and opening the boxes in turn (one level-up each) must reach
+    /// the level of every kind the map's tasks ask for; otherwise the map could never be finished.
+    /// </summary>
+    private List<LootboxPlacement> CheckLootboxes(string file, MapData md, Picture picture)
+    {
+        var list = md.lootboxes ?? new List<LootboxPlacement>();
+        var cells = new HashSet<(int, int)>();
+        byte threshold = (byte)Math.Clamp((int)MathF.Ceiling(0.25f * 255f - 1e-3f), 0, 255);
+        for (int k = 0; k < list.Count; k++)
+        {
+            var b = list[k];
+            string where = $"{file}: lootbox {k + 1}";
+            if (b.cell is not { Length: 2 }) throw new ContentException($"{where}: field 'cell': two numbers [x, y].");
+            int x = b.cell[0], y = b.cell[1];
+            if ((uint)x >= (uint)picture.width || (uint)y >= (uint)picture.height)
+                throw new ContentException($"{where}: field 'cell': [{x}, {y}] is outside the {picture.width}x{picture.height} picture.");
+            if (picture.GetPixel(x, y).a < threshold) throw new ContentException($"{where}: field 'cell': [{x}, {y}] is water; a box needs ground.");
+            if (!cells.Add((x, y))) throw new ContentException($"{where}: field 'cell': another box stands on [{x}, {y}].");
+            if (b.level < 0) throw new ContentException($"{where}: field 'level': must be 0 or more.");
+        }
+        var (needed, kind) = TaskLevelNeeded(md, picture, cells);
+        int reach = LootboxReach(list.Select(b => b.level));
+        if (reach < needed)
+            throw new ContentException($"{file}: field 'lootboxes': map '{md.name}' tasks {kind}, which needs level {needed}, but its lootboxes reach only level {reach}.");
+        return list;
+    }
+
+    /// <summary>The shown level that opening boxes in turn reaches: level 1 at the start, one more per box opened.</summary>
+    public static int LootboxReach(IEnumerable<int> levels)
+    {
+        int shown = 1;
+        foreach (var l in levels.OrderBy(l => l))
+        {
+            if (l > shown) break;
+            shown++;
+        }
+        return shown;
+    }
+
+    /// <summary>The highest block level among the kinds the map's tasks would ask for.</summary>
+    private (int level, EItemType kind) TaskLevelNeeded(MapData md, Picture picture, HashSet<(int, int)> reserved)
+    {
+        var byColor = new Dictionary<Color32, BlockKindData>();
+        foreach (var k in _blocksFile.Blocks)
+            if (Engine.Color.TryParseHex(k.Color, out var c)) byColor.TryAdd(c.ToColor32(), k);
+        var fallback = _blocksFile.Blocks[0];
+        byte threshold = (byte)Math.Clamp((int)MathF.Ceiling(0.25f * 255f - 1e-3f), 0, 255);
+        var counts = new Dictionary<EItemType, int>();
+        var levels = new Dictionary<EItemType, int>();
+        for (int x = 0; x < picture.width; x++)
+            for (int y = 0; y < picture.height; y++)
+            {
+                var p = picture.GetPixel(x, y);
+                if (p.a < threshold || reserved.Contains((x, y))) continue;
+                var kind = byColor.TryGetValue(p, out var k) ? k : fallback;
+                counts[kind.ItemType] = counts.GetValueOrDefault(kind.ItemType) + 1;
+                levels[kind.ItemType] = Math.Max(levels.GetValueOrDefault(kind.ItemType), kind.Level);
+            }
+        var configs = _content.tasks.Tasks;
+        var tasks = TaskGeneration.Generate(counts, [], t => configs.FirstOrDefault(c => c.Type == t), md.taskRules ?? new TaskRules());
+        int needed = 0;
+        var hardest = EItemType.Null;
+        foreach (var t in tasks)
+            if (levels.GetValueOrDefault(t.Type) > needed) { needed = levels[t.Type]; hardest = t.Type; }
+        return (needed, hardest);
     }
 
     /// <summary>The cells around the spawn point hold no block (config/game.json spawnClearance), so the first cut is the player's.</summary>

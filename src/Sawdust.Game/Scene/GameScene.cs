@@ -24,6 +24,8 @@ public static class GameScene
         PickupScene.Build(b);
         DamageScene.Build(b);
         ExperienceScene.Build(b);
+        UpgradesScene.Build(b);
+        HealthbarScene.Build(b);
         GoalsScene.Build(b);
         ItemsScene.Build(b);
         SettlementScene.Build(b);
@@ -37,11 +39,21 @@ public static class GameScene
         TimerScene.Build(b);
         FinishScene.Build(b);
         AnalyticsScene.Build(b);
+        CheatsScene.Build(b);
         TutorialScene.Build(b);
         TooltipScene.Build(b);
         // Last: a plain screen for every state no feature above has built one for.
         UiScene.BuildPlaceholders(b);
         b.Finish();
+    }
+
+    /// <summary>The damage of the player's active saw, 0 without a vehicle.</summary>
+    private static int SawDamage()
+    {
+        var p = PlayerSystem.i;
+        var v = p != null && !p.IsDestroyed ? p.GetVehicle() : null;
+        if (v == null || v.IsDestroyed) return 0;
+        return v.gameObject.GetComponentInChildren<DamageComponent>()?.GetDamage() ?? 0;
     }
 
     public static Dictionary<string, object?> Report(Runtime rt)
@@ -66,6 +78,12 @@ public static class GameScene
             ["weaponsOwned"] = Live(GarageSystem.i) ? GarageSystem.i.OwnedCount(EEquipmentCategory.Weapon) : 0,
             // The last message shown (it stays here after it has shrunk away), or null.
             ["message"] = Live(MessageSystem.i) && !string.IsNullOrEmpty(MessageSystem.i.text.text) ? MessageSystem.i.text.text : null,
+            ["runLevel"] = Live(ExperienceSystem.i) ? ExperienceSystem.i.GetLevel() : 1,
+            ["upgradeOffers"] = Live(UpgradesSystem.i) ? UpgradesSystem.i.offersCount : 0,
+            ["upgradesApplied"] = Live(UpgradesSystem.i) ? UpgradesSystem.i.appliedCount : 0,
+            ["lootboxesOpened"] = map != null && !map.IsDestroyed ? map.gameObject.GetComponentsInChildren<LootboxComponent>(true).Count(l => l.isOpened) : 0,
+            ["hitsRefused"] = Live(DamageSystem.i) ? DamageSystem.i.refusedCount : 0,
+            ["sawDamage"] = SawDamage(),
             ["structuresUnlocked"] = Live(SettlementSystem.i) ? SettlementSystem.i.UnlockedCount : 0,
             ["structuresBuilt"] = Live(SettlementSystem.i) ? SettlementSystem.i.BuiltCount : 0,
             ["settlementProgress"] = Live(SettlementSystem.i) ? SettlementSystem.i.ProgressPercent : 0,

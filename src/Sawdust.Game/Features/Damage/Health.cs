@@ -34,9 +34,6 @@ public sealed class HealthComponent : MonoComponent
     private static readonly RuntimeLocal<Action<HealthComponent>> _onHealthDepletedGlobal = new();
     public static event Action<HealthComponent>? OnHealthDepletedGlobal { add => _onHealthDepletedGlobal.Value += value; remove => _onHealthDepletedGlobal.Value -= value; }
 
-    /// <summary>Raised by the start step so a health bar can be made for it.</summary>
-    public static Func<HealthComponent, object?>? CreateHealthbar;
-
     protected override void Awake()
     {
         // A zero maximum would make the health fraction divide by zero.
@@ -44,7 +41,7 @@ public sealed class HealthComponent : MonoComponent
         health = Math.Clamp(health, 0, maxHealth);
     }
 
-    protected override void Start() => healthbarComponent = CreateHealthbar?.Invoke(this);
+    protected override void Start() => healthbarComponent = HealthbarSystem.Create(this);
 
     /// <summary>The one gate of damage: refused while protected, dead, empty or above the run's level.</summary>
     public void TakeDamage(DamageData data, Transform? attacker)
@@ -145,6 +142,9 @@ public sealed class DamageSystem : MonoSystem
     private static readonly RuntimeLocal<Action<HealthComponent>> _onDamageBlocked = new();
     public static event Action<HealthComponent>? OnDamageBlocked { add => _onDamageBlocked.Value += value; remove => _onDamageBlocked.Value -= value; }
 
+    /// <summary>Hits the level gate refused in this run.</summary>
+    public int refusedCount;
+
     /// <summary>Every creature that flees from threats.</summary>
     public static readonly HashSet<IFleeing> Fleeing = new();
 
@@ -169,6 +169,7 @@ public sealed class DamageSystem : MonoSystem
         int shown = ExperienceSystem.CurrentLevel + 1;
         if (shown < target.level)
         {
+            refusedCount++;
             _onDamageBlocked.Value?.Invoke(target);
             return false;
         }

@@ -26,6 +26,8 @@ public class MapComponent : MonoComponent
     public BlockComponent?[,]? grid;
     /// <summary>Cells (x * height + y) below this have had their faces chosen.</summary>
     private int _facesCursor;
+    /// <summary>Cells where a placed object stands instead of a block (the floor stays).</summary>
+    public readonly HashSet<Vector2Int> reservedCells = new();
     /// <summary>Pixels with alpha below this share of 255 are empty.</summary>
     public float alphaThreshold = 0.25f;
 
@@ -67,6 +69,7 @@ public class MapComponent : MonoComponent
             {
                 var c = map.GetPixel(x, y);
                 if (c.a < threshold) continue;
+                if (reservedCells.Count > 0 && reservedCells.Contains(new Vector2Int(x, y))) continue;
                 colorsHashset.Add(c);
                 var offset = Vector3.Transform(new Vector3((x - w / 2f) * spacing + spacing / 2f, 0, (y - h / 2f) * spacing + spacing / 2f), rot);
                 var p = local + offset;
@@ -237,6 +240,10 @@ public sealed class MapSystem : MonoSystem
 {
     public Vector3 rotation;
     public Template? debugMap;
+    /// <summary>Development: every map load takes this map instead (set by the --map option).</summary>
+    public Template? startMap;
+    /// <summary>The world the start map belongs to; its run counts for that world.</summary>
+    public int startMapWorld = -1;
     public Text? levelText;
     public Transform environmentRoot = null!;
     public MapComponent? mapComponent;
@@ -256,18 +263,26 @@ public sealed class MapSystem : MonoSystem
     {
         i = this;
         MapComponent.OnMapBuilt += OnMapBuilt;
+        LootboxComponent.OnLootboxCreated += OnLootboxCreated;
     }
 
-    protected override void OnDestroy() => MapComponent.OnMapBuilt -= OnMapBuilt;
+    protected override void OnDestroy()
+    {
+        MapComponent.OnMapBuilt -= OnMapBuilt;
+        LootboxComponent.OnLootboxCreated -= OnLootboxCreated;
+    }
+
+    private void OnLootboxCreated(LootboxComponent box) => HoldBack(box.transform, EItemType.Null, 0, false);
 
     public void LoadMap(Template? inputTemplate)
     {
         var existing = gameObject.scene.FindObjectOfType<MapComponent>(true);
         if (existing != null) Destroy(existing.gameObject);
-        var template = debugMap ?? inputTemplate;
+        var template = debugMap ?? startMap ?? inputTemplate;
         if (template == null) return;
         var go = gameObject.scene.Instantiate(template, environmentRoot);
         mapComponent = go.GetComponent<MapComponent>();
+        if (template == startMap && startMapWorld >= 0 && debugMap == null) SaveSystem.i.data.WorldData.CurrentWorld = startMapWorld;
         caption = template == debugMap ? "Debug Level" : string.Format("Level {0}", SaveSystem.i.data.WorldData.MapsCompleted + 1);
         if (levelText != null) levelText.text = caption;
         if (mapComponent != null) _onMapLoaded.Value?.Invoke(mapComponent);

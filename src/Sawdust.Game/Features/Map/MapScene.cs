@@ -15,6 +15,11 @@ public static class MapScene
         {
             m.environmentRoot = environment;
             if (app.useDebugMap) m.debugMap = b.world.debugMap;
+            if (app.startMap != null && b.world.maps.TryGetValue(app.startMap, out var start))
+            {
+                m.startMap = start;
+                m.startMapWorld = b.world.mapPaths[app.startMap].world;
+            }
         });
         new GameObject("Debug Breaker").AddComponent<DebugBreaker>();
         BuildSeaFloor(environment);

@@ -96,6 +96,9 @@ public class MonoScreen : MonoComponent
 
     public virtual void OnHidden() => SetCanvas(false);
 
+    /// <summary>For screens that open in their own way.</summary>
+    protected void RaiseShown() => _onScreenShown.Value?.Invoke(this);
+
     private void SetCanvas(bool on)
     {
         canvas.enabled = on;

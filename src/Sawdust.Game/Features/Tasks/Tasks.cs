@@ -208,7 +208,11 @@ public sealed class TasksSystem : MonoSystem
         tasksDictionary.Remove(inputType);
         panelsDicitonary.Remove(inputType);
         _onTaskFinished.Value?.Invoke(inputType);
-        if (tasksList.Count == 0 && waitingList.Count == 0 && ItemsSystem.i != null && !ItemsSystem.i.IsDestroyed) ItemsSystem.i.HideItems();
+        if (tasksList.Count == 0 && waitingList.Count == 0)
+        {
+            if (ItemsSystem.i != null && !ItemsSystem.i.IsDestroyed) ItemsSystem.i.HideItems();
+            if (ExperienceSystem.i != null && !ExperienceSystem.i.IsDestroyed) ExperienceSystem.i.SetPaused(true);
+        }
         card.Hide(() => OnCardClosed(card));
     }
 

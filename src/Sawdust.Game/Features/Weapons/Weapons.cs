@@ -37,7 +37,7 @@ public sealed class ShredderComponent : Behaviour
 
     public HolsterComponent? GetHolster() => currentHolster;
 
-    private void UpdateHolster()
+    public void UpdateHolster()
     {
         // An empty holster list leaves the rig without saws rather than failing.
         if (holsters.Count == 0) { currentHolster = null; return; }

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Sawdust.Engine;
+using Sawdust.Engine.Audio;
+using Sawdust.Engine.Tweening;
+using Sawdust.Engine.UI;
+
+namespace Sawdust.Game;
+
+/// <summary>The level-up burst and the line that names a chosen upgrade.</summary>
+public sealed class LevelLabelUI : MonoComponent
+{
+    public Text text = null!;
+    public float waitTime = 1.2f;
+    public AudioClip? sound;
+    public RectTransform rectTransform = null!;
+    public BurstUI? lvlupParticles;
+    public float tweenTime = 0.4f;
+
+    protected override void Awake()
+    {
+        rectTransform.localScale = Vector3.Zero;
+        rectTransform.gameObject.SetActive(false);
+        ExperienceSystem.OnLevelUp += OnLevelUp;
+        UpgradesSystem.OnUpgradeChosen += OnUpgradeChosen;
+        AddUpgrade.OnCheatUpgraded += OnCheatUpgraded;
+        ToggleUI.OnToggledUI += OnToggledUI;
+    }
+
+    protected override void OnDestroy()
+    {
+        ExperienceSystem.OnLevelUp -= OnLevelUp;
+        UpgradesSystem.OnUpgradeChosen -= OnUpgradeChosen;
+        AddUpgrade.OnCheatUpgraded -= OnCheatUpgraded;
+        ToggleUI.OnToggledUI -= OnToggledUI;
+    }
+
+    public void CreateEffect() => lvlupParticles?.Play();
+
+    /// <summary>Shows one line; the text goes through composite formatting, so a doubled brace shows as one.</summary>
+    public void CreateNotification(string inputText)
+    {
+        text.text = UpgradeTexts.Unescape(inputText);
+        rectTransform.localScale = new Vector3(0.7f);
+        rectTransform.gameObject.SetActive(true);
+        Tweens.Kill(rectTransform);
+        rectTransform.TweenScale(1f, tweenTime).SetEase(Ease.OutBack).OnComplete(() =>
+            rectTransform.TweenScale(0f, tweenTime).SetEase(Ease.InBack).SetDelay(waitTime).OnComplete(() => rectTransform.gameObject.SetActive(false)));
+    }
+
+    private void OnLevelUp(int inputLevel) => CreateEffect();
+
+    private void OnUpgradeChosen(UpgradeData inputData)
+    {
+        var config = UpgradesSystem.i?.GetUpgradeConfig(inputData.Type);
+        if (config != null) CreateNotification(config.GetNotification(inputData.Level));
+    }
+
+    private void OnCheatUpgraded()
+    {
+        CreateEffect();
+        SoundsSystem.i?.Create2DSound(sound, Rand.Range(0.9f, 1.1f), 1f);
+    }
+
+    private void OnToggledUI(bool inputShown) => text.enabled = inputShown;
+}
