@@ -45,6 +45,37 @@ public class TutorialTests
         }, 60, "the run's finish");
     }
 
+    /// <summary>Cuts the nearest chest open and picks the first card of the offer through hit-testing.</summary>
+    private static void PickACard(GameHarness h)
+    {
+        h.StepUntil(() => MapSystem.i.IsLoaded() && MapSystem.i.transformsQueue.Count == 0, 30, "the map and its boxes");
+        h.Step(2);
+        var v = PlayerSystem.i.GetVehicle()!.transform.position;
+        var box = h.scene.FindObjectsOfType<LootboxComponent>().OrderBy(b => System.Numerics.Vector3.Distance(b.transform.position, v)).First();
+        var saw = PlayerSystem.i.GetVehicle()!.gameObject.GetComponentInChildren<DamageComponent>()!;
+        h.StepUntil(() =>
+        {
+            if (!box.isOpened) saw.DamageTarget(box.healthComponent);
+            return box.isOpened;
+        }, 10, "the box open");
+        h.StepUntil(() => GameSystem.i.IsCurrentState(EGameState.Upgrades), 2, "the offer");
+        h.StepSeconds(1.2f);
+        Assert.Null(T.button);
+        T.button = T.goalsButton;
+        var card = ((UpgradesScreen)ScreensSystem.i.GetScreen(EGameState.Upgrades)!).upgradePanelsList[0];
+        int picked = 0;
+        void OnChosen(UpgradeData _) => picked++;
+        UpgradesSystem.OnUpgradeChosen += OnChosen;
+        try
+        {
+            UiTestDriver.ClickAt(h.rt, card.GetRectTransform().GetScreenCenter());
+            h.Step();
+        }
+        finally { UpgradesSystem.OnUpgradeChosen -= OnChosen; }
+        Assert.Equal(1, picked);
+        h.StepUntil(() => GameSystem.i.IsCurrentState(EGameState.Gameplay), 2, "back to the run");
+    }
+
     /// <summary>Plays the run to its result and presses the finish button, which restarts the scene.</summary>
     private static void WinRun(GameHarness h)
     {
@@ -306,7 +337,8 @@ public class TutorialTests
         Assert.Equal(ETutorialStage.Stage3_ClaimGoal, Stored(h));
         Assert.Null(T.button);
 
-        // Even a button held by the tutorial cannot hold back the screens of the run.
+        // Even a button held by the tutorial cannot hold back the screens of the run: a card is picked, the run finishes.
+        PickACard(h);
         T.button = T.goalsButton;
         PlayUntilFinish(h);
         h.StepUntil(() => ((FinishScreen)ScreensSystem.i.GetScreen(EGameState.Finish)!).isAvailable, 4, "the result");
