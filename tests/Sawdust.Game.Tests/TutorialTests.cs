@@ -256,6 +256,25 @@ public class TutorialTests
         Assert.Equal(EGameState.Home, GameSystem.i.currentState);
     }
 
+    [Fact]
+    public void AnEntryGrantedByAProductInTheGarageStageCompletesTheTutorial()
+    {
+        using var h = Start(r =>
+        {
+            r.WorldData.MapsCompleted = 4;
+            r.TutorialData.Stage = ETutorialStage.Stage4_BuyWeapon;
+        });
+        h.Step(3);
+        AssertPointed(h, "Garage Button", "Click", 140);
+        int coins = MoneySystem.i.GetAmount(EMoneyType.Coins);
+        EquipmentGrant.Claim(new EquipmentProduct { Category = EEquipmentCategory.Weapon }, null!);
+        h.Step(2);
+        Assert.Equal(EGameState.Garage, GameSystem.i.currentState);
+        Assert.Equal(ETutorialStage.Complete, Stored(h));
+        Assert.Null(T.button);
+        Assert.Equal(coins, MoneySystem.i.GetAmount(EMoneyType.Coins));
+    }
+
     [Theory]
     [InlineData(150, 300)]
     [InlineData(500, 500)]
