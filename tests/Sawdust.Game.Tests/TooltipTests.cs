@@ -159,3 +159,45 @@ public class TooltipTests
         finally { GameHarness.DeleteDir(dir); }
     }
 }
+
+/// <summary>The tutorial's and the hints' data files are checked at load, naming the file, the entry and the field.</summary>
+public class GuideContentTests
+{
+    private static readonly SoundBank Sounds = SoundBank.Load(new ContentLoader(GameApp.FindContentDirectory()));
+
+    private static ContentException Bad(string file, string json, Action<ContentLoader> load)
+    {
+        var dir = GameHarness.NewDir();
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "config"));
+            File.WriteAllText(Path.Combine(dir, "config", file + ".json"), json);
+            return Assert.Throws<ContentException>(() => load(new ContentLoader(dir)));
+        }
+        finally { GameHarness.DeleteDir(dir); }
+    }
+
+    [Theory]
+    [InlineData("""{ "LerpTime": 0 }""", "LerpTime")]
+    [InlineData("""{ "Sound": "nope" }""", "Sound")]
+    [InlineData("""{ "ArrowColor": "orange" }""", "ArrowColor")]
+    [InlineData("""{ "Speed": 3 }""", "Speed")]
+    public void ABadTutorialFileNamesItsField(string json, string field)
+    {
+        var e = Bad("tutorial", json, l => TutorialConfig.Load(l, Sounds));
+        Assert.Contains("tutorial.json", e.Message);
+        Assert.Contains(field, e.Message);
+    }
+
+    [Theory]
+    [InlineData("""{ "Tasks": { "Description": "" } }""", "Tasks")]
+    [InlineData("""{ "Tasks": { "Description": "x" }, "Timer": { "Description": "x", "Delay": -1 } }""", "Delay")]
+    [InlineData("""{ "ClickSound": "nope" }""", "ClickSound")]
+    [InlineData("""{ "Settlement": { "Description": "x", "Icon": "Nope" } }""", "Icon")]
+    public void ABadTooltipsFileNamesItsEntry(string json, string entry)
+    {
+        var e = Bad("tooltips", json, l => TooltipsConfig.Load(l, Sounds));
+        Assert.Contains("tooltips.json", e.Message);
+        Assert.Contains(entry, e.Message);
+    }
+}

@@ -33,7 +33,7 @@ public sealed class TooltipsConfig : Config
         var c = loader.LoadConfig<TooltipsConfig>(Name);
         ContentLoader.Check(c.TweenTime >= 0, Name, "TweenTime", "TweenTime", "must not be negative");
         foreach (var (field, sound) in new[] { ("ShowSound", c.ShowSound), ("ClickSound", c.ClickSound) })
-            ContentLoader.Check(sounds.Get(sound) != null, Name, field, field, $"no sound '{sound}' in sounds.json");
+            ContentLoader.Check(sounds.clips.ContainsKey(sound), Name, field, field, $"no sound '{sound}' in sounds.json");
         foreach (var (entry, hint) in new[] { ("Tasks", c.Tasks), ("Timer", c.Timer), ("Settlement", c.Settlement) })
         {
             ContentLoader.Check(hint != null, Name, entry, entry, "the hint is missing");

@@ -29,7 +29,7 @@ public sealed class TutorialConfig : Config
         ContentLoader.Check(c.TweenTime >= 0, Name, "TweenTime", "TweenTime", "must not be negative");
         ContentLoader.Check(c.BobTime > 0, Name, "BobTime", "BobTime", "must be above 0");
         ContentLoader.Check(c.BobDistance >= 0, Name, "BobDistance", "BobDistance", "must not be negative");
-        ContentLoader.Check(sounds.Get(c.Sound) != null, Name, "Sound", "Sound", $"no sound '{c.Sound}' in sounds.json");
+        ContentLoader.Check(sounds.clips.ContainsKey(c.Sound), Name, "Sound", "Sound", $"no sound '{c.Sound}' in sounds.json");
         foreach (var (field, hex) in new[] { ("ArrowColor", c.ArrowColor), ("RingColor", c.RingColor) })
             ContentLoader.Check(Color.TryParseHex(hex, out _), Name, field, field, $"'{hex}' is not a #RRGGBB colour");
         return c;
