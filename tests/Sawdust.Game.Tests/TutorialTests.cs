@@ -24,11 +24,14 @@ public class TutorialTests
         return saved.TutorialData.Stage;
     }
 
+    private static void AssertPointed(GameHarness h, string buttonName, string caption, float angle) =>
+        AssertPointed(h, ButtonOf(h, buttonName), caption, angle);
+
     /// <summary>After the arrow's show delay: the button is the one allowed, with the arrow showing its caption at the angle.</summary>
-    private static void AssertPointed(GameHarness h, string buttonName, string caption, float angle)
+    private static void AssertPointed(GameHarness h, Button button, string caption, float angle)
     {
         h.StepSeconds(1f);
-        Assert.Same(ButtonOf(h, buttonName), T.button);
+        Assert.Same(button, T.button);
         Assert.Equal(caption, T.tutorialArrow!.text.text);
         Assert.Equal(angle, T.tutorialArrow.GetAngle(), 1);
         Assert.True(T.tutorialArrow.arrow.gameObject.activeSelf, "the arrow shows");
@@ -123,11 +126,9 @@ public class TutorialTests
         AssertRefused(h, "Home Button");
         Assert.True(h.Click("Worlds Button"));
         h.Step(2);
-        if (T.startButton != null)
-        {
-            AssertPointed(h, T.startButton.gameObject.name, "Click", 45);
-            AssertRefused(h, "Home Button");
-        }
+        AssertPointed(h, T.startButton!, "Click", 45);
+        Assert.False(T.scrollViews.Any(v => v.enabled), "the world list holds still");
+        AssertRefused(h, "Home Button");
         StartMap(h);
         h.Step(2);
         Assert.Equal(ETutorialStage.Stage3_ClaimGoal, Stored(h));
@@ -139,12 +140,16 @@ public class TutorialTests
         AssertRefused(h, "Worlds Button");
         Assert.True(h.Click("Goals Button"));
         h.Step(2);
+        // Three maps cleared: the maps goal can be claimed.
         var goal = T.FindAvailableGoalPanel();
-        if (goal != null)
+        Assert.NotNull(goal);
         {
-            AssertPointed(h, goal.Value.button.gameObject.name, "Get", 140);
+            AssertPointed(h, goal!.GetButton(), "Get", 140);
+            Assert.False(T.scrollViews.Any(v => v.enabled), "the rows hold still");
             AssertRefused(h, "Home Button");
-            Assert.True(h.Click(goal.Value.button.gameObject.name));
+            h.rt.scene.services.Get<UiSystem>().PrepareFrame();
+            UiTestDriver.ClickAt(h.rt, ((RectTransform)goal.GetButton().transform).GetScreenCenter());
+            Assert.True(T.scrollViews.All(v => v.enabled));
         }
         h.Step(2);
         Assert.Equal(ETutorialStage.Stage4_BuyWeapon, Stored(h));
@@ -257,6 +262,29 @@ public class TutorialTests
     }
 
     [Fact]
+    public void AGoalClaimedAtLevelFiveMovesTheArrowToTheGarageButton()
+    {
+        using var h = Start(r =>
+        {
+            r.WorldData.MapsCompleted = 4;
+            r.TutorialData.Stage = ETutorialStage.Stage3_ClaimGoal;
+            r.GoalsData.ProgressDictionary[EGoalType.CompleteLevels] = new GoalData { Level = 1, Progress = 4 };
+        });
+        h.Step(3);
+        AssertPointed(h, "Goals Button", "Click", 140);
+        Assert.True(h.Click("Goals Button"));
+        var goal = T.FindAvailableGoalPanel()!;
+        Assert.Equal(EGoalType.CompleteLevels, goal.GetConfig().Type);
+        AssertPointed(h, goal.GetButton(), "Get", 140);
+        h.rt.scene.services.Get<UiSystem>().PrepareFrame();
+        UiTestDriver.ClickAt(h.rt, ((RectTransform)goal.GetButton().transform).GetScreenCenter());
+        Assert.Equal(2, goal.GetData().Level);
+        Assert.Equal(ETutorialStage.Stage4_BuyWeapon, Stored(h));
+        AssertPointed(h, "Garage Button", "Click", 140);
+        Assert.True(T.scrollViews.All(v => v.enabled));
+    }
+
+    [Fact]
     public void AnEntryGrantedByAProductInTheGarageStageCompletesTheTutorial()
     {
         using var h = Start(r =>
@@ -325,7 +353,7 @@ public class TutorialTests
         });
         h.Step(3);
         AssertPointed(h, "Goals Button", "Click", 140);
-        if (T.FindAvailableGoalPanel() != null) return;
+        Assert.Null(T.FindAvailableGoalPanel());
         Assert.True(h.Click("Goals Button"));
         h.Step(2);
         Assert.Equal(ETutorialStage.Stage4_BuyWeapon, T.GetTutorialStage());
@@ -349,7 +377,7 @@ public class TutorialTests
         AssertPointed(h, "Worlds Button", "Click", 45);
         Assert.True(h.Click("Worlds Button"));
         h.Step(2);
-        if (T.startButton != null) Assert.Same(T.startButton, T.button);
+        AssertPointed(h, T.startButton!, "Click", 45);
         StartMap(h);
         h.Step(3);
         Assert.Equal(EGameState.Gameplay, GameSystem.i.currentState);
@@ -368,12 +396,8 @@ public class TutorialTests
         AssertPointed(h, "Goals Button", "Click", 140);
     }
 
-    /// <summary>The Worlds screen's start button when it is there, else the world manager's start.</summary>
-    private static void StartMap(GameHarness h)
-    {
-        if (T.startButton != null) Assert.True(h.Click(T.startButton.gameObject.name));
-        else WorldSystem.i.OnStartClicked();
-    }
+    /// <summary>Presses the Worlds screen's start button.</summary>
+    private static void StartMap(GameHarness h) => Assert.True(h.Click(T.startButton!.gameObject.name));
 
     public static TheoryData<string, ETutorialStage, ETutorialStage> OldRecords => new()
     {

@@ -15,9 +15,11 @@ public static class GameScene
         SaveScene.Build(b);
         EffectsScene.Build(b);
         SoundScene.Build(b);
+        FpsScene.Build(b);
         BlocksScene.Build(b);
         MapScene.Build(b);
         WorldScene.Build(b);
+        MusicScene.Build(b);
         GarageScene.Build(b);
         PreviewScene.Build(b);
         VehicleScene.Build(b);
@@ -72,6 +74,11 @@ public static class GameScene
             ["coins"] = Live(SaveSystem.i) && SaveSystem.i.data.MoneyDataDictionary.TryGetValue(EMoneyType.Coins, out var coins) ? coins : 0,
             ["playerLevel"] = Live(WorldSystem.i) ? WorldSystem.i.GetLevel() : 1,
             ["sceneLoads"] = rt.sceneLoads,
+            ["world"] = Live(WorldSystem.i) ? WorldSystem.i.data.CurrentWorld : 0,
+            ["goalsClaimable"] = Live(GoalsSystem.i) ? GoalsSystem.i.ClaimableCount() : 0,
+            ["goalsClaimed"] = Live(GoalsSystem.i) ? GoalsSystem.i.TotalClaims() : 0,
+            ["musicPlaylist"] = Live(MusicSystem.i) ? MusicSystem.i.PlayingPlaylist() : null,
+            ["fps"] = Live(FpsSystem.i) ? (int)MathF.Round(FpsSystem.i.average) : 0,
             ["vehicleEquipped"] = Live(GarageSystem.i) ? GarageSystem.i.GetCurrent(EEquipmentCategory.Vehicle)?.Title : null,
             ["weaponEquipped"] = Live(GarageSystem.i) ? GarageSystem.i.GetCurrent(EEquipmentCategory.Weapon)?.Title : null,
             ["vehiclesOwned"] = Live(GarageSystem.i) ? GarageSystem.i.OwnedCount(EEquipmentCategory.Vehicle) : 0,

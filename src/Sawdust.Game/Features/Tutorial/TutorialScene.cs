@@ -65,6 +65,11 @@ public static class TutorialScene
         t.garageButton = MenuButton(EGameState.Garage);
         t.buyButton = b.Find<GarageSystem>()?.screen?.GetButton();
         t.popupButton = b.Find<PopupSystem>()?.popupPanel?.okButton;
+
+        // The world list and the goal rows do not scroll while the arrow points into them.
+        if (b.Find<WorldSystem>()?.screen is WorldScreen worlds && worlds.snapList.gameObject.GetComponent<ScrollRect>() is { } worldList)
+            t.scrollViews.Add(worldList);
+        if (b.Find<GoalsSystem>()?.GetScreen()?.scrollRect is { } goalList) t.scrollViews.Add(goalList);
     }
 
     /// <summary>The pointer: a pulsing ring at the tip, an orange arrow that bobs toward it and the caption at its tail.</summary>

@@ -32,9 +32,6 @@ public sealed class TutorialSystem : MonoSystem
     /// <summary>The rect the arrow follows, or none.</summary>
     public RectTransform? target;
 
-    /// <summary>The first claimable goal row: its claim button and rect, in the goals table's order; null when none is.</summary>
-    public Func<(Button button, RectTransform rect)?>? findAvailableGoal;
-
     public const string CaptionBuild = "Build", CaptionClick = "Click", CaptionGet = "Get", CaptionBuy = "Buy";
 
     private static readonly RuntimeLocal<TutorialSystem> _i = new();
@@ -62,6 +59,7 @@ public sealed class TutorialSystem : MonoSystem
         GarageSystem.OnEquipmentPurchased += OnEquipmentPurchased;
         SettlementSystem.OnItemsDeposited += OnItemsDeposited;
         EquipmentPanelUI.OnEquipmentClicked += OnEquipmentClicked;
+        GoalsSystem.OnGoalClaimed += OnGoalClaimed;
     }
 
     protected override void OnDestroy()
@@ -72,6 +70,7 @@ public sealed class TutorialSystem : MonoSystem
         GarageSystem.OnEquipmentPurchased -= OnEquipmentPurchased;
         SettlementSystem.OnItemsDeposited -= OnItemsDeposited;
         EquipmentPanelUI.OnEquipmentClicked -= OnEquipmentClicked;
+        GoalsSystem.OnGoalClaimed -= OnGoalClaimed;
     }
 
     protected override void Start() => StartCoroutine(InitializeRoutine());
@@ -166,7 +165,12 @@ public sealed class TutorialSystem : MonoSystem
         button = null;
     }
 
-    public (Button button, RectTransform rect)? FindAvailableGoalPanel() => findAvailableGoal?.Invoke();
+    /// <summary>The first goal row, in the goals table's order, whose goal can be claimed; none when none can.</summary>
+    public GoalPanelUI? FindAvailableGoalPanel()
+    {
+        var screen = GoalsSystem.i is { IsDestroyed: false } goals ? goals.GetScreen() : null;
+        return screen?.GetPanels().FirstOrDefault(p => p.IsAvailable());
+    }
 
     public void CompleteTutorial()
     {
@@ -248,8 +252,8 @@ public sealed class TutorialSystem : MonoSystem
             SaveSystem.i.Save();
             return;
         }
-        PointAt(goal.Value.rect, CaptionGet, 140);
-        button = goal.Value.button;
+        PointAt((RectTransform)goal.GetButton().transform, CaptionGet, 140);
+        button = goal.GetButton();
         EnableScrolling(false);
     }
 
