@@ -20,8 +20,12 @@ public sealed class GameApp
         world = new WorldContent(content, Path.Combine(this.contentDirectory, "maps"));
         vehicles = new VehicleContent(content, Path.Combine(this.contentDirectory, "models"));
         settlement = new SettlementContent(content, vehicles);
+        devices = new DevicesContent(content, vehicles.models, vehicles.garageFile.Categories
+            .Where(c => c.Category == EEquipmentCategory.Vehicle).SelectMany(c => c.Equipment).Select(e => e.Model));
+        vehicles.addDevices = devices.AddDevices;
         ContentReferences.Check(content.loader, content.sounds, vehicles.models);
         Layers.Setup();
+        ProjectileLayers.Setup();
     }
 
     /// <summary>The UI font must be readable before anything is drawn: without it the window would show no text at all.</summary>
@@ -40,6 +44,7 @@ public sealed class GameApp
     public WorldContent world { get; }
     public VehicleContent vehicles { get; }
     public SettlementContent settlement { get; }
+    public DevicesContent devices { get; }
 
     /// <summary>Every map load builds the 256x256 debug map instead (benchmarks).</summary>
     public bool useDebugMap { get; set; }

@@ -12,6 +12,8 @@ using Sawdust.Game;
 // With a map and the level-up cheat (the replay needs the same options):
 //   dotnet run --project tools/Sawdust.DriveScript -- drive.txt 3 240 --map frost-peaks/01-snowy-shore --level-ups 2
 //   dotnet run --project src/Sawdust.Desktop -c Release -- --fixed-step --seed 3 --cheats --map frost-peaks/01-snowy-shore --input drive.txt
+// With every device at its highest level by the cheat keys 1 to 6 (run with --cheats):
+//   dotnet run --project tools/Sawdust.DriveScript -- drive.txt 3 60 --devices
 // With --tour it plays maps 1 and 2 from a fresh save, presses the finish button after each, opens the Worlds screen
 // from the menu bar, starts map 3, plays it, opens the Goals screen and claims the cleared-maps goal; its script
 // presses those buttons by name, and its comments give the frame of each screen:
@@ -19,17 +21,19 @@ using Sawdust.Game;
 var positional = new List<string>();
 string? mapPath = null;
 int levelUps = 0;
+bool devices = false;
 bool tour = false;
 for (int a = 0; a < args.Length; a++)
 {
     if (args[a] == "--tour") tour = true;
     else if (args[a] == "--map" && a + 1 < args.Length) mapPath = args[++a];
     else if (args[a] == "--level-ups" && a + 1 < args.Length) levelUps = int.Parse(args[++a], CultureInfo.InvariantCulture);
+    else if (args[a] == "--devices") devices = true;
     else positional.Add(args[a]);
 }
 if (positional.Count < 1)
 {
-    Console.WriteLine("usage: Sawdust.DriveScript OUTPUT [SEED] [SECONDS] [--map WORLD/MAP] [--level-ups N] [--tour]");
+    Console.WriteLine("usage: Sawdust.DriveScript OUTPUT [SEED] [SECONDS] [--map WORLD/MAP] [--level-ups N] [--devices] [--tour]");
     return 2;
 }
 string output = positional[0];
@@ -39,7 +43,7 @@ var dir = Path.Combine(Path.GetTempPath(), "sawdust-drive-" + Guid.NewGuid().ToS
 try
 {
     using var rt = new Runtime(new RuntimeOptions { saveDirectory = dir, clock = new ManualWallClock(), random = new SeededRandom(seed) });
-    var app = new GameApp(rt) { cheatsEnabled = levelUps > 0 };
+    var app = new GameApp(rt) { cheatsEnabled = levelUps > 0 || devices };
     if (mapPath != null) app.SetStartMap(mapPath);
     app.Start();
     var script = new List<string> { tour ? $"# play maps 1 and 2, then start map 3 from the Worlds screen, seed {seed}"
@@ -81,6 +85,19 @@ try
             Tap(Key.L);
             Step();
             Step();
+        }
+        if (devices)
+        {
+            var keys = new (Key key, EUpgradeType type)[] { (Key.Digit1, EUpgradeType.Duck), (Key.Digit2, EUpgradeType.Grenades), (Key.Digit3, EUpgradeType.Torpedos),
+                (Key.Digit4, EUpgradeType.Rockets), (Key.Digit5, EUpgradeType.Mjolnir), (Key.Digit6, EUpgradeType.Hauler) };
+            foreach (var (key, type) in keys)
+                for (int k = UpgradesSystem.i.GetUpgradeConfig(type)?.Limit ?? 1; k > 0; k--)
+                {
+                    Tap(key);
+                    Step();
+                    Step();
+                }
+            devices = false;
         }
         BlockComponent? target = null;
         int offerFrame = -1, resumeFrame = 0, stuck = 0, sideUntil = 0;

@@ -25,6 +25,7 @@ public static class GameScene
         VehicleScene.Build(b);
         PickupScene.Build(b);
         DamageScene.Build(b);
+        DevicesScene.Build(b);
         ExperienceScene.Build(b);
         UpgradesScene.Build(b);
         HealthbarScene.Build(b);
@@ -96,6 +97,9 @@ public static class GameScene
             ["settlementProgress"] = Live(SettlementSystem.i) ? SettlementSystem.i.ProgressPercent : 0,
             ["depositLabels"] = Live(SettlementSystem.i) ? SettlementSystem.i.DepositLabels() : new Dictionary<string, int>(),
             ["productsReady"] = Live(SettlementSystem.i) ? SettlementSystem.i.ReadyCount : 0,
+            ["devices"] = DevicesScene.Report(),
+            ["projectilesFired"] = Live(ProjectilesSystem.i) ? ProjectilesSystem.i.firedCount : 0,
+            ["explosions"] = Live(ProjectilesSystem.i) ? ProjectilesSystem.i.explosionCount : 0,
             ["tutorialStage"] = Live(TutorialSystem.i) ? TutorialSystem.i!.GetTutorialStage().ToString() : null,
             ["tooltipShown"] = Live(SaveSystem.i) ? TooltipSystem.Shown(SaveSystem.i.data.TooltipData) : new List<string>(),
             ["itemsStored"] = Live(ItemsSystem.i) ? ItemsSystem.i.GetItems().Where(p => p.Value > 0).OrderBy(p => p.Key).ToDictionary(p => p.Key.ToString(), p => p.Value) : new Dictionary<string, int>(),
