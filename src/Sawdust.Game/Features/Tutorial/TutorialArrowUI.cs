@@ -41,10 +41,20 @@ public sealed class TutorialArrowUI : MonoComponent
     /// Turns the arrow so its tail lies toward the angle (degrees, counter-clockwise from the right), its tip just over
     /// the edge of a target of that size, so the target's own label stays readable.
     /// </summary>
-    public void SetAngle(float inputAngle, Vector2 inputTargetSize)
+    public void SetAngle(float inputAngle, Vector2 inputTargetSize, float inputTargetScreenX = float.NaN)
     {
-        pointer.localEulerAngles = new Vector3(0, 0, inputAngle);
-        float r = inputAngle * MathF.PI / 180f;
+        angle = inputAngle;
+        float drawn = inputAngle;
+        // Near a side of the window an arrow coming from that side would hang out of it: it comes from the other side.
+        var screen = gameObject.scene.runtime.screen;
+        float c = MathF.Cos(inputAngle * MathF.PI / 180f);
+        if (!float.IsNaN(inputTargetScreenX) && screen.width > 0)
+        {
+            float x = inputTargetScreenX / screen.width;
+            if ((c < -0.1f && x < edgeShare) || (c > 0.1f && x > 1f - edgeShare)) drawn = 180f - inputAngle;
+        }
+        pointer.localEulerAngles = new Vector3(0, 0, drawn);
+        float r = drawn * MathF.PI / 180f;
         var d = new Vector2(MathF.Cos(r), MathF.Sin(r));
         float hw = inputTargetSize.X * 0.5f, hh = inputTargetSize.Y * 0.5f;
         float edge = MathF.Min(MathF.Abs(d.X) > 1e-4f ? hw / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-4f ? hh / MathF.Abs(d.Y) : float.MaxValue);
@@ -75,7 +85,12 @@ public sealed class TutorialArrowUI : MonoComponent
         if (dx != 0 || dy != 0) caption.SetScreenPosition(caption.GetScreenPosition() + new Vector2(dx, dy));
     }
 
-    public float GetAngle() => pointer.localEulerAngles.Z;
+    /// <summary>The angle asked for (the arrow may be drawn mirrored near a side of the window).</summary>
+    public float GetAngle() => angle;
+
+    public float angle;
+    /// <summary>The share of the window's width at each side where an arrow from that side turns over.</summary>
+    public float edgeShare = 0.25f;
 
     public void Show(string inputCaption)
     {

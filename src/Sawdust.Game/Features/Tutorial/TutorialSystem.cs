@@ -138,7 +138,7 @@ public sealed class TutorialSystem : MonoSystem
         bool retarget = target != inputRect;
         target = inputRect;
         arrow.arrow.localScale = System.Numerics.Vector3.Zero;
-        arrow.SetAngle(inputAngle, inputRect.rect.size);
+        arrow.SetAngle(inputAngle, inputRect.rect.size, inputRect.GetScreenCenter().X);
         // A new target is reached at once; the arrow then follows it as it moves.
         if (retarget) arrow.rectTransform.SetScreenPosition(inputRect.GetScreenCenter());
         arrow.Show(inputCaption);
