@@ -5,6 +5,11 @@ namespace Sawdust.Game;
 /// <summary>The game as the host sees it: builds the scene from the content folder and reports on it.</summary>
 public sealed class GameApp
 {
+    /// <summary>The folder under the user's data home that holds the save record and logs, unless the host is given one.</summary>
+    public const string SaveFolderName = "Sawdust";
+    /// <summary>The log file's name, without its extension.</summary>
+    public const string LogName = "sawdust";
+
     public Runtime runtime { get; }
     public string contentDirectory { get; }
 
@@ -24,6 +29,8 @@ public sealed class GameApp
             .Where(c => c.Category == EEquipmentCategory.Vehicle).SelectMany(c => c.Equipment).Select(e => e.Model));
         vehicles.addDevices = devices.AddDevices;
         ContentReferences.Check(content.loader, content.sounds, vehicles.models);
+        // The layer matrix belongs to this runtime, whichever was made last.
+        runtime.MakeCurrent();
         Layers.Setup();
         ProjectileLayers.Setup();
     }

@@ -1,7 +1,5 @@
 using Sawdust.Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Sawdust.Game.Tests;
 
 /// <summary>The real game scene on a fixed clock, with a throw-away save folder and a seeded random source.</summary>

@@ -33,7 +33,7 @@ public sealed class HaulerDevice : DeviceComponent
 
     private static float VehicleSpeed()
     {
-        var v = PlayerSystem.i != null && !PlayerSystem.i.IsDestroyed ? PlayerSystem.i.vehicle : null;
+        var v = PlayerSystem.i != null ? PlayerSystem.i.vehicle : null;
         return v != null && !v.IsDestroyed ? v.speed : 6f;
     }
 

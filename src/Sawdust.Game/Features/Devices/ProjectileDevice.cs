@@ -42,7 +42,7 @@ public abstract class ProjectileDevice : DeviceComponent
         availableProjectiles.Push(p);
     }
 
-    protected static bool InGameplay => GameSystem.i != null && !GameSystem.i.IsDestroyed && GameSystem.i.IsCurrentState(EGameState.Gameplay);
+    protected static bool InGameplay => GameSystem.i != null && GameSystem.i.IsCurrentState(EGameState.Gameplay);
 
     protected override void Update()
     {

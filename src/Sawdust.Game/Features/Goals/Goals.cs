@@ -98,7 +98,7 @@ public sealed class GoalsSystem : MonoSystem
     /// <summary>Counts a deed when a goals manager is live (scenes built for tests may have none).</summary>
     public static void Add(EGoalType inputType, int inputAmount = 1)
     {
-        if (i != null && !i.IsDestroyed) i.AddProgress(inputType, inputAmount);
+        i?.AddProgress(inputType, inputAmount);
     }
 
     public GoalData? GetData(EGoalType inputType) => data.ProgressDictionary.GetValueOrDefault(inputType);

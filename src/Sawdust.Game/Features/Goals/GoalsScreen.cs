@@ -105,7 +105,7 @@ public sealed class GoalPanelUI : MonoComponent
     {
         int target = GetMaxProgress();
         titleText.text = string.Format(CultureInfo.InvariantCulture, config.Format, target);
-        string reward = MoneySystem.i != null && !MoneySystem.i.IsDestroyed
+        string reward = MoneySystem.i != null
             ? MoneySystem.i.GetFormattedAmount(EMoneyType.Coins, config.RewardAmount)
             : NumbersExtension.FormatNumber(config.RewardAmount);
         buttonText.text = string.Format(CultureInfo.InvariantCulture, buttonFormat, reward);

@@ -97,7 +97,7 @@ public sealed class MjolnirProjectile : ProjectileComponent
     {
         _recall = null;
         SoundsSystem.i?.Create3DSound(transform.position, recallSound, Rand.Range(0.9f, 1.1f), 1f);
-        var vehicle = PlayerSystem.i != null && !PlayerSystem.i.IsDestroyed ? PlayerSystem.i.vehicle : null;
+        var vehicle = PlayerSystem.i != null ? PlayerSystem.i.vehicle : null;
         var home = vehicle != null && !vehicle.IsDestroyed ? vehicle.transform.position : owner != null && !owner.IsDestroyed ? owner.position : transform.position;
         float time = Vector3.Distance(transform.position, home) / speed;
         transform.TweenPosition(home, time).OnComplete(Recycle);

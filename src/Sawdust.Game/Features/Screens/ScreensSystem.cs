@@ -51,8 +51,8 @@ public sealed class ScreensSystem : MonoSystem
     public bool IsButtonAvailable(Button? inputButton)
     {
         var tutorial = TutorialSystem.i;
-        if (tutorial == null || tutorial.IsDestroyed || tutorial.button == null) return true;
-        if (GameSystem.i is { IsDestroyed: false } game && game.currentState != EGameState.Gameplay && TutorialSystem.IsRunState(game.currentState)) return true;
+        if (tutorial == null || tutorial.button == null) return true;
+        if (GameSystem.i is { } game && game.currentState != EGameState.Gameplay && TutorialSystem.IsRunState(game.currentState)) return true;
         return inputButton == tutorial.button;
     }
 

@@ -114,7 +114,7 @@ public sealed class GameplayJoystick : FloatingJoystick
             _hintPlaying = true;
             hint.TweenScale(1.15f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetRealTime();
         }
-        if (TutorialSystem.i == null || TutorialSystem.i.IsDestroyed) StopHint();
+        if (TutorialSystem.i == null) StopHint();
     }
 
     private void StopHint()
