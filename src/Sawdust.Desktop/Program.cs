@@ -37,9 +37,9 @@ namespace Sawdust.Desktop
 
             // One draw call per object means no merged chunks either.
             Engine.Rendering.RenderRegistry.mergeStatic = o.drawPath == Rendering.DrawPath.Instanced && !o.noMerge;
-            var saveDir = Path.GetFullPath(o.saveDir ?? SaveStore.DefaultDirectory());
+            var saveDir = Path.GetFullPath(o.saveDir ?? SaveStore.DefaultDirectory(GameApp.SaveFolderName));
             Log.ToConsole = true;
-            try { Log.OpenFile(saveDir); }
+            try { Log.OpenFile(saveDir, GameApp.LogName); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // A read-only folder or a file in the way: the game still runs, and tells the player when it cannot save.
@@ -106,7 +106,7 @@ namespace Sawdust.Desktop
                 {
                     Log.Error($"[Desktop] The game could not start: {e.Message}");
                     // The game's own start-up errors name the file and field; anything else is a bug worth its trace.
-                    if (e.GetType().Namespace?.StartsWith("Sawdust.Game", StringComparison.Ordinal) != true && e is not ArgumentException) Log.Error(e.ToString());
+                    if (e is not (ContentException or ArgumentException)) Log.Error(e.ToString());
                     return 1;
                 }
 

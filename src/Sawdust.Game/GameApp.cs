@@ -5,6 +5,11 @@ namespace Sawdust.Game;
 /// <summary>The game as the host sees it: builds the scene from the content folder and reports on it.</summary>
 public sealed class GameApp
 {
+    /// <summary>The folder under the user's data home that holds the save record and logs, unless the host is given one.</summary>
+    public const string SaveFolderName = "Sawdust";
+    /// <summary>The log file's name, without its extension.</summary>
+    public const string LogName = "sawdust";
+
     public Runtime runtime { get; }
     public string contentDirectory { get; }
 
@@ -20,8 +25,14 @@ public sealed class GameApp
         world = new WorldContent(content, Path.Combine(this.contentDirectory, "maps"));
         vehicles = new VehicleContent(content, Path.Combine(this.contentDirectory, "models"));
         settlement = new SettlementContent(content, vehicles);
+        devices = new DevicesContent(content, vehicles.models, vehicles.garageFile.Categories
+            .Where(c => c.Category == EEquipmentCategory.Vehicle).SelectMany(c => c.Equipment).Select(e => e.Model));
+        vehicles.addDevices = devices.AddDevices;
         ContentReferences.Check(content.loader, content.sounds, vehicles.models);
+        // The layer matrix belongs to this runtime, whichever was made last.
+        runtime.MakeCurrent();
         Layers.Setup();
+        ProjectileLayers.Setup();
     }
 
     /// <summary>The UI font must be readable before anything is drawn: without it the window would show no text at all.</summary>
@@ -40,6 +51,7 @@ public sealed class GameApp
     public WorldContent world { get; }
     public VehicleContent vehicles { get; }
     public SettlementContent settlement { get; }
+    public DevicesContent devices { get; }
 
     /// <summary>Every map load builds the 256x256 debug map instead (benchmarks).</summary>
     public bool useDebugMap { get; set; }
@@ -52,6 +64,12 @@ public sealed class GameApp
 
     /// <summary>The overview camera outranks the vehicle's, so the whole map stays in view (benchmarks).</summary>
     public bool overviewOnly { get; set; }
+
+    /// <summary>The scene holds the tutorial manager (tests of other features build it without).</summary>
+    public bool tutorial { get; set; } = true;
+
+    /// <summary>The scene holds the one-time hints (tests of other features build it without).</summary>
+    public bool tooltips { get; set; } = true;
 
     /// <summary>The content folder beside the program, or the nearest one above the working folder.</summary>
     public static string FindContentDirectory()

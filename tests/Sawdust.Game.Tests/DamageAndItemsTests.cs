@@ -133,6 +133,7 @@ public class BlockAndItemTests
     {
         using var h = new GameHarness(mapsCompleted: 2);
         var block = BuildOne(h, 'g');
+        ItemsSystem.i.pickupZone = null; // no random grab into the zone: the throw alone is measured
         var piece = block.renderersList[0];
         var item = ItemsSystem.i.CreateItem(EItemType.Grass, piece, piece.mesh, piece.transform.position);
         var v = item.mainRigidbody!.velocity;
@@ -151,6 +152,7 @@ public class BlockAndItemTests
     {
         using var h = new GameHarness(mapsCompleted: 2);
         var block = BuildOne(h, 's');
+        ItemsSystem.i.pickupZone = null; // the chunk lands instead of being grabbed by chance
         var piece = block.renderersList[0];
         var chunk = ItemsSystem.i.CreateItem(EItemType.Sand, piece, piece.mesh, piece.transform.position + new Vector3(0, 0, -1));
         int before = ItemsSystem.i.itemTimestampsList.Count;

@@ -86,7 +86,21 @@ public class PhysicsForceTests
     }
 
     [Theory]
+    [InlineData(-3f)]
+    [InlineData(-3.9f)]
+    public void BetweenTwoAndFourHeightsBelowTheFormulasTimeHolds(float targetY)
+    {
+        // apex height 1: the time is dy / vUp + 2 vUp / g, positive down to four heights below
+        float vUp = MathF.Sqrt(2 * 9.81f);
+        float t = targetY / vUp + 2 * vUp / 9.81f;
+        var f = PhysicsExtension.GetPhysicsForce(Vector3.Zero, new Vector3(10, targetY, 0), 1f, 1f, G);
+        Assert.Equal(10f / t, f.X, 3);
+        Assert.Equal(vUp, f.Y, 4);
+    }
+
+    [Theory]
     [InlineData(-2f)]
+    [InlineData(-4f)]
     [InlineData(-50f)]
     [InlineData(-500f)]
     public void ATargetFarBelowGivesAFiniteImpulseTowardsIt(float targetY)

@@ -171,4 +171,35 @@ public class CreationOrderTests
             GameHarness.DeleteDir(dir);
         }
     }
+
+    [Fact]
+    public void TwoGamesInOneThreadNeverHearOrFindEachOther()
+    {
+        using var a = new GameHarness(mapsCompleted: 2);
+        a.Step();
+        var gameA = GameSystem.i;
+        var screensA = ScreensSystem.i;
+        var heardByA = new List<EGameState>();
+        GameSystem.OnStateChanged += heardByA.Add;
+        using var b = new GameHarness(mapsCompleted: 2);
+        b.Step();
+        Assert.NotSame(gameA, GameSystem.i);
+        Assert.NotSame(screensA, ScreensSystem.i);
+
+        GameSystem.i.SetGameState(EGameState.Settlement);
+        b.Step();
+        Assert.Equal(EGameState.Settlement, ScreensSystem.i.currentScreen);
+        Assert.Empty(heardByA);
+        Assert.Equal(EGameState.Home, screensA.currentScreen);
+
+        a.rt.MakeCurrent();
+        Assert.Same(gameA, GameSystem.i);
+        Assert.Equal(EGameState.Home, GameSystem.i.currentState);
+        // A manager of an unloaded scene reads as absent, never as a destroyed object.
+        a.rt.LoadScene("Empty", _ => { });
+        GameSystem? gone = GameSystem.i;
+        Assert.Null(gone);
+        b.rt.MakeCurrent();
+        Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
+    }
 }

@@ -101,6 +101,7 @@ public class LevelUpTests
             DamageUpgrade dm => (() => Saw().GetDamage(), dm.DamageToAdd - 1),
             SawUpgrade s => (() => v.shredderComponent!.level, s.SawsToAdd),
             MegaSawUpgrade ms => (() => v.shredderComponent!.level, ms.Datas[0].SawsToAdd),
+            DeviceUpgrade dv => (() => v.gameObject.GetComponentsInChildren<DeviceComponent>(true).First(x => x.GetUpgradeType() == dv.DeviceType).level, dv.DevicesToAdd),
             _ => throw new InvalidOperationException($"no stat for {d.Type}"),
         };
     }

@@ -48,6 +48,8 @@ public static class DesktopProcess
     /// Runs <c>dotnet Sawdust.dll args</c>, under <c>xvfb-run</c> when given, with the listed environment changes
     /// (a null value removes the variable).
     /// </summary>
+    private static int _displays;
+
     public static ProcessResult Run(IEnumerable<string> args, string? xvfbRun = null, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 180)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
@@ -58,11 +60,17 @@ public static class DesktopProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        string? authDir = null;
         if (xvfbRun != null)
         {
             psi.FileName = xvfbRun;
-            // A true-colour screen larger than the portrait window.
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1280x24", dotnet }) psi.ArgumentList.Add(a);
+            // Runs in parallel start their search for a free display apart, and each keeps its own auth file:
+            // xvfb-run's own temporary folder can fail to be removed and turn a clean exit into its code 5.
+            authDir = Path.Combine(Path.GetTempPath(), "sawdust-xauth-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(authDir);
+            int display = 100 + (Environment.ProcessId * 37 + Interlocked.Increment(ref _displays) * 11) % 800;
+            foreach (var a in new[] { "-a", "-n", display.ToString(), "-f", Path.Combine(authDir, "Xauthority"), "-s", "-screen 0 1280x1280x24", dotnet })
+                psi.ArgumentList.Add(a);
         }
         else psi.FileName = dotnet;
         psi.ArgumentList.Add(DesktopDll);
@@ -89,6 +97,12 @@ public static class DesktopProcess
             p.WaitForExit();
         }
         else p.WaitForExit(); // drains the output readers
+        if (authDir != null)
+        {
+            try { Directory.Delete(authDir, true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
         return new ProcessResult(exited ? p.ExitCode : -1, stdout.ToString(), stderr.ToString(), !exited);
     }
 }

@@ -7,17 +7,8 @@ using EColor = Sawdust.Engine.Color;
 
 namespace Sawdust.Desktop.Rendering;
 
-/// <summary>How the renderer issues its draw calls.</summary>
-public enum DrawPath
-{
-    /// <summary>One instanced call per batch of mesh and material.</summary>
-    Instanced,
-    /// <summary>One call per renderer (for comparison in benchmarks).</summary>
-    Single,
-}
-
 /// <summary>
-/// Draws the scene's renderers as the main camera sees them: a shadow pass from the directional light, then the lit
+/// Draws the scene's renderers as the main camera sees them: a shadow pass from the directional light (<see cref="ShadowPass"/>), then the lit
 /// pass with half-Lambert diffuse, a hemisphere ambient and distance fog. Needs the window's GL context.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
@@ -29,20 +20,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Vector4 emission;
     }
 
-    private readonly record struct DrawItem(GpuMesh mesh, Engine.Rendering.Material material, int start, int count);
+    internal readonly record struct DrawItem(GpuMesh mesh, Engine.Rendering.Material material, int start, int count);
 
     private const int GlFloat = 0x1406;
     private const int TangentSlot = 4;
     private const int AttribVec4 = 3;
-    private const int CullFront = 0;
-    private const int CullBack = 1;
-    private const int ShadowSize = 2048;
-    private const float ShadowDistance = 50f;
-    private const float ShadowCasterReach = 60f;
 
     public DrawPath path { get; }
     /// <summary>Shadows from the directional light; off when the depth target could not be made.</summary>
-    public bool shadows { get => _shadows; set => _shadows = value && _shadowReady; }
+    public bool shadows { get => _shadows; set => _shadows = value && _shadow.ready; }
     /// <summary>Outlines for cameras that ask for them (off for comparisons).</summary>
     public bool outlines { get; set; } = true;
     public int drawCalls { get; private set; }
@@ -51,11 +37,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int mergedDrawn { get; private set; }
 
     private readonly Shader _lit;
-    private readonly Shader _depth;
     private Raylib_cs.Material _litMaterial;
-    private Raylib_cs.Material _depthMaterial;
-    private readonly RenderTexture2D _shadowTarget;
-    private readonly bool _shadowReady;
+    private readonly ShadowPass _shadow;
     private bool _shadows;
     private uint _instanceVbo;
     private int _instanceCapacity;
@@ -76,14 +59,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly int _locViewProj, _locLightVp, _locNormalOffset, _locLightDir, _locLightColor, _locAmbient;
     private readonly int _locFogColor, _locFogRange, _locEye, _locUnlit, _locShadowStrength, _locShadowTexel;
-    private readonly int _locObjColor, _locObjEmission, _locDepthLightVp;
+    private readonly int _locObjColor, _locObjEmission;
 
     public SceneRenderer(DrawPath path, bool shadows = true)
     {
         this.path = path;
         bool instanced = path == DrawPath.Instanced;
         _lit = LoadShader(Shaders.LitVs(instanced), Shaders.LitFs, "lit");
-        _depth = LoadShader(Shaders.DepthVs(instanced), Shaders.DepthFs, "shadow");
 
         _locViewProj = Raylib.GetShaderLocation(_lit, "viewProj");
         _locLightVp = Raylib.GetShaderLocation(_lit, "lightViewProj");
@@ -99,53 +81,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
         _locObjColor = Raylib.GetShaderLocation(_lit, "objColor");
         _locObjEmission = Raylib.GetShaderLocation(_lit, "objEmission");
-        _locDepthLightVp = Raylib.GetShaderLocation(_depth, "lightViewProj");
-        if (instanced)
-        {
-            // DrawMeshInstanced feeds the per-instance matrix to the attribute slot kept in the model-matrix location.
-            _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Shaders.InstanceTransformSlot;
-            _depth.Locs[(int)ShaderLocationIndex.MatrixModel] = Shaders.InstanceTransformSlot;
-        }
+        // DrawMeshInstanced feeds the per-instance matrix to the attribute slot kept in the model-matrix location.
+        if (instanced) _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Shaders.InstanceTransformSlot;
         _lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(_lit, "shadowMap");
 
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depth;
 
-        _shadowTarget = LoadShadowTarget(out _shadowReady);
-        if (_shadowReady) _litMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = _shadowTarget.Depth;
-        else Log.Warn("[Renderer] No depth target for shadows; drawing without them.");
-        this.shadows = shadows && _shadowReady;
+        _shadow = new ShadowPass(instanced);
+        if (_shadow.ready) _litMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = _shadow.depthTexture;
+        this.shadows = shadows && _shadow.ready;
 
         if (instanced) EnsureInstanceBuffer(1024);
     }
 
-    private static Shader LoadShader(string vs, string fs, string name)
+    internal static Shader LoadShader(string vs, string fs, string name)
     {
         var s = Raylib.LoadShaderFromMemory(vs, fs);
         if (!Raylib.IsShaderValid(s) || s.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException($"The {name} shader did not compile (see the GL log above).");
         return s;
-    }
-
-    private static RenderTexture2D LoadShadowTarget(out bool ok)
-    {
-        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        ok = false;
-        if (target.Id == 0) return target;
-        Rlgl.EnableFramebuffer(target.Id);
-        uint depth = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
-        target.Depth = new Texture2D { Id = depth, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1 };
-        // BeginTextureMode sizes the viewport from the colour texture, which stays empty.
-        target.Texture = new Texture2D { Id = 0, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1 };
-        if (depth != 0)
-        {
-            Rlgl.FramebufferAttach(target.Id, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            ok = Rlgl.FramebufferComplete(target.Id);
-        }
-        Rlgl.DisableFramebuffer();
-        return target;
     }
 
     private void EnsureInstanceBuffer(int count)
@@ -224,7 +179,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lightDir = RenderMath.ToRender(lighting.direction);
         lightDir = lightDir.LengthSquared() > 1e-12f ? Vector3.Normalize(lightDir) : -Vector3.UnitY;
         float texelWorld = 0f;
-        var lightViewProj = shadows ? ShadowViewProj(camera, aspect, lightDir, out texelWorld) : Matrix4x4.Identity;
+        var lightViewProj = shadows ? ShadowPass.ViewProj(camera, aspect, lightDir, out texelWorld) : Matrix4x4.Identity;
         var lightFrustum = Frustum.From(lightViewProj);
 
         Collect(registry, camera, frustum, shadows, lightFrustum);
@@ -232,7 +187,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var noGlow = Vector4.Zero;
         Rlgl.SetVertexAttributeDefault(TangentSlot, &noGlow, AttribVec4, 4);
 
-        if (shadows) DrawShadowPass(lightViewProj);
+        if (shadows) drawCalls += _shadow.Draw(lightViewProj, _shadowDraws, _shadowPoses, path == DrawPath.Instanced);
 
         bool outline = outlineWanted && (_outline ??= new OutlinePass()).Begin(width, height);
         Raylib.ClearBackground(ToRaylib(camera.backgroundColor));
@@ -251,7 +206,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _locFogRange, new Vector2(lighting.fogStart, lighting.fogEnd), ShaderUniformDataType.Vec2);
         SetVec3(_lit, _locEye, eye);
         SetFloat(_lit, _locShadowStrength, shadows ? 0.75f : 0f);
-        Raylib.SetShaderValue(_lit, _locShadowTexel, new Vector2(1f / ShadowSize), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_lit, _locShadowTexel, new Vector2(1f / ShadowPass.Size), ShaderUniformDataType.Vec2);
 
         if (path == DrawPath.Instanced && _mainDraws.Count > 0)
         {
@@ -424,76 +379,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         instancesDrawn += d.count;
     }
 
-    private void DrawShadowPass(in Matrix4x4 lightViewProj)
-    {
-        Raylib.BeginTextureMode(_shadowTarget);
-        Raylib.ClearBackground(Raylib_cs.Color.White);
-        Rlgl.EnableDepthTest();
-        Rlgl.SetCullFace(CullFront);
-        Raylib.SetShaderValueMatrix(_depth, _locDepthLightVp, RenderMath.ToGl(lightViewProj));
-        foreach (var d in _shadowDraws)
-        {
-            if (path == DrawPath.Instanced)
-            {
-                // The depth pass reads no colours: keep the vertex array from reading past them.
-                Rlgl.EnableVertexArray(d.mesh.mesh.VaoId);
-                Rlgl.DisableVertexAttribute(Shaders.InstanceColorSlot);
-                Rlgl.DisableVertexAttribute(Shaders.InstanceEmissionSlot);
-                Rlgl.DisableVertexArray();
-                fixed (Matrix4x4* p = &_shadowPoses[d.start]) Raylib.DrawMeshInstanced(d.mesh.mesh, _depthMaterial, p, d.count);
-                drawCalls++;
-            }
-            else
-            {
-                for (int i = d.start; i < d.start + d.count; i++) Raylib.DrawMesh(d.mesh.mesh, _depthMaterial, _shadowPoses[i]);
-                drawCalls += d.count;
-            }
-        }
-        Rlgl.SetCullFace(CullBack);
-        Raylib.EndTextureMode();
-        Rlgl.DisableDepthTest();
-    }
-
-    /// <summary>
-    /// The light's view and an orthographic box around the near end of the camera's view, sized by a bounding sphere
-    /// and snapped to whole shadow texels so the shadows hold still while the camera moves.
-    /// </summary>
-    private static Matrix4x4 ShadowViewProj(Camera camera, float aspect, Vector3 lightDir, out float texelWorld)
-    {
-        var t = camera.transform;
-        var pos = t.position;
-        var fwd = t.forward;
-        var right = t.right;
-        var up = t.up;
-        float tanY = MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.Deg2Rad);
-        float tanX = tanY * aspect;
-        float near = camera.nearClipPlane;
-        float far = MathF.Min(camera.farClipPlane, ShadowDistance);
-
-        Span<Vector3> corners = stackalloc Vector3[8];
-        int k = 0;
-        foreach (float d in (ReadOnlySpan<float>)[near, far])
-            for (int sx = -1; sx <= 1; sx += 2)
-                for (int sy = -1; sy <= 1; sy += 2)
-                    corners[k++] = RenderMath.ToRender(pos + fwd * d + right * (sx * d * tanX) + up * (sy * d * tanY));
-        var centre = Vector3.Zero;
-        foreach (var c in corners) centre += c;
-        centre /= 8f;
-        float radius = 0f;
-        foreach (var c in corners) radius = MathF.Max(radius, Vector3.Distance(c, centre));
-        radius = MathF.Ceiling(radius);
-
-        var lightUp = MathF.Abs(lightDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var lightView = RenderMath.LookAt(Vector3.Zero, lightDir, lightUp);
-        var lc = Vector3.Transform(centre, lightView);
-        texelWorld = 2f * radius / ShadowSize;
-        float cx = MathF.Floor(lc.X / texelWorld) * texelWorld;
-        float cy = MathF.Floor(lc.Y / texelWorld) * texelWorld;
-        float dist = -lc.Z;
-        var box = RenderMath.Ortho(cx - radius, cx + radius, cy - radius, cy + radius, dist - radius - ShadowCasterReach, dist + radius);
-        return lightView * box;
-    }
-
     private static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);
 
     private static Raylib_cs.Color ToRaylib(EColor c)
@@ -528,13 +413,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _chunkMeshes.Clear();
         if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
         _instanceVbo = 0;
-        if (_shadowTarget.Id != 0)
-        {
-            if (_shadowTarget.Depth.Id != 0) Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
-            Rlgl.UnloadFramebuffer(_shadowTarget.Id);
-        }
-        // The materials' default maps belong to Raylib; only the shaders are ours.
+        _shadow.Dispose();
+        // The material's default maps belong to Raylib; only the shader is ours.
         Raylib.UnloadShader(_lit);
-        Raylib.UnloadShader(_depth);
     }
 }

@@ -117,7 +117,7 @@ internal sealed unsafe class UiTextureCache : IDisposable
                 SetTextureFilter(e.texture, RL.TextureFilter.Trilinear);
             }
             else SetTextureFilter(e.texture, RL.TextureFilter.Point);
-            SetTextureWrap(e.texture, RL.TextureWrap.Clamp);
+            SetTextureWrap(e.texture, t.repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
             e.version = t.version;
             Log.Info($"[UI] Uploaded texture {t.name} ({t.width}x{t.height}).");
         }

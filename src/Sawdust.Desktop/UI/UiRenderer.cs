@@ -251,6 +251,13 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
             DrawSliced(map, rect, sprite, ToRl(color, alpha));
             return;
         }
+        if (img.material is { } mat)
+        {
+            // Offset and tiling in texture units; a repeating texture wraps around.
+            var size = new Vector2(uv.Z - uv.X, uv.W - uv.Y) * mat.mainTextureScale;
+            float u0 = uv.X + mat.mainTextureOffset.X, v0 = uv.Y - mat.mainTextureOffset.Y;
+            uv = new Vector4(u0, v0, u0 + size.X, v0 + size.Y);
+        }
         Apply(new State { mode = UiShader.ModeTexture, uvRect = uv, shape = new Vector4(rect.width, rect.height, 0, 0), fill = FillOf(img) });
         Rlgl.SetTexture(tex.Id);
         Quad(map, rect, uv.X, uv.Y, uv.Z, uv.W, ToRl(color, alpha));

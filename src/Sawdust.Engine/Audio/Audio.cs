@@ -6,10 +6,14 @@ namespace Sawdust.Engine.Audio;
 public sealed class AudioClip
 {
     public string name { get; }
-    public float[] samples { get; }
+    /// <summary>The samples; a clip made from a generator makes them on first use.</summary>
+    public float[] samples => _samples ??= Generate();
     public int channels { get; }
     public int frequency { get; }
-    public int frames => samples.Length / Math.Max(1, channels);
+    public int frames { get; }
+
+    private float[]? _samples;
+    private Func<float[]>? _generate;
     /// <summary>Length in seconds.</summary>
     public float length => frames / (float)Math.Max(1, frequency);
     /// <summary>The backend's own handle, made on first play.</summary>
@@ -18,9 +22,32 @@ public sealed class AudioClip
     public AudioClip(string name, float[] samples, int channels, int frequency)
     {
         this.name = name;
-        this.samples = samples;
+        _samples = samples;
         this.channels = Math.Max(1, channels);
         this.frequency = Math.Max(1, frequency);
+        frames = samples.Length / this.channels;
+    }
+
+    /// <summary>A clip of a known length whose samples are made only when something first reads them (long synthesised music, say).</summary>
+    public AudioClip(string name, int frames, int channels, int frequency, Func<float[]> generate)
+    {
+        this.name = name;
+        this.channels = Math.Max(1, channels);
+        this.frequency = Math.Max(1, frequency);
+        this.frames = Math.Max(0, frames);
+        _generate = generate;
+    }
+
+    /// <summary>Whether the samples exist yet.</summary>
+    public bool isLoaded => _samples != null;
+
+    private float[] Generate()
+    {
+        var made = _generate?.Invoke() ?? [];
+        _generate = null;
+        int want = frames * channels;
+        if (made.Length != want) Array.Resize(ref made, want);
+        return made;
     }
 
     public override string ToString() => name;

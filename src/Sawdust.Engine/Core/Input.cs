@@ -39,6 +39,8 @@ public sealed class InputState
 
     /// <summary>Pointer position in window pixels, origin at the top left.</summary>
     public Vector2 pointerPosition { get; private set; }
+    /// <summary>Whether more than one touch may steer at once (one pointer only on the desktop).</summary>
+    public bool multiTouchEnabled { get; set; }
     public bool pointerHeld { get; private set; }
     public bool pointerDown { get; private set; }
     public bool pointerUp { get; private set; }
@@ -108,7 +110,7 @@ public static class Input
     public static bool GetKey(Key k) => S.GetKey(k);
     public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
     public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
-    public static bool multiTouchEnabled { get; set; }
+    public static bool multiTouchEnabled { get => S.multiTouchEnabled; set => S.multiTouchEnabled = value; }
 }
 
 /// <summary>Window size in pixels; the host keeps it current.</summary>

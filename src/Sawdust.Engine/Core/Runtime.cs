@@ -11,7 +11,7 @@ public sealed class RuntimeOptions
 {
     public IWallClock? clock;
     public IRandomSource? random;
-    /// <summary>Folder of the save record, preferences and logs.</summary>
+    /// <summary>Folder of the save record, preferences and logs (the host chooses it; see <see cref="Storage.SaveStore.DefaultDirectory"/>).</summary>
     public string? saveDirectory;
     /// <summary>True: an exception in a callback propagates (tests). False: it is logged and the frame goes on (the window).</summary>
     public bool rethrowExceptions = true;
@@ -62,7 +62,7 @@ public sealed class Runtime : IDisposable
         haptics = new Haptics(clock);
         random = options.random ?? new SeededRandom();
         rethrowExceptions = options.rethrowExceptions;
-        saveDirectory = options.saveDirectory ?? Storage.SaveStore.DefaultDirectory();
+        saveDirectory = options.saveDirectory ?? throw new ArgumentException("A runtime needs a save folder (RuntimeOptions.saveDirectory).", nameof(options));
         routines = new RoutineScheduler(this);
         tweens = new Tweening.TweenManager(this);
         audio = new Audio.AudioEngine(this, options.audioBackend ?? new Audio.SilentAudioBackend());

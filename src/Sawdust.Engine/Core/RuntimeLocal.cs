@@ -3,7 +3,8 @@ namespace Sawdust.Engine;
 /// <summary>
 /// A static slot with one value per runtime: reads and writes go to the runtime that is current on this thread,
 /// so two games in one process (parallel tests, tools, benchmarks) never see each other's managers or handlers.
-/// Values live as long as their runtime, across scene reloads, as plain statics would.
+/// Values live as long as their runtime, across scene reloads, as plain statics would; an object destroyed with
+/// its scene reads as null, so a manager of a scene that is gone is never found.
 /// </summary>
 /// <example>
 /// <code>
@@ -19,10 +20,10 @@ public sealed class RuntimeLocal<T> where T : class
 {
     private readonly int _slot = RuntimeLocalSlots.Next();
 
-    /// <summary>This runtime's value; null until set, or when no runtime is current.</summary>
+    /// <summary>This runtime's value; null until set, once destroyed, or when no runtime is current.</summary>
     public T? Value
     {
-        get => Runtime.HasCurrent ? (T?)Runtime.Current.GetLocal(_slot) : null;
+        get => Runtime.HasCurrent && Runtime.Current.GetLocal(_slot) is T v && v is not Component { IsDestroyed: true } ? v : null;
         set => Runtime.Current.SetLocal(_slot, value);
     }
 }

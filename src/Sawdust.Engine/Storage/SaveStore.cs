@@ -33,13 +33,13 @@ public sealed partial class SaveStore
 
     public SaveStore(string directory) { this.directory = directory; }
 
-    /// <summary>XDG data home (or ~/.local/share), subfolder Sawdust.</summary>
-    public static string DefaultDirectory()
+    /// <summary>XDG data home (or ~/.local/share), subfolder <paramref name="appFolder"/>.</summary>
+    public static string DefaultDirectory(string appFolder)
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
-        return Path.Combine(root, "Sawdust");
+        return Path.Combine(root, appFolder);
     }
 
     [GeneratedRegex("^[A-Za-z0-9_\\-]{1,64}$")]

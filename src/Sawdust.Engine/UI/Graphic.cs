@@ -47,6 +47,16 @@ public static class FillOrigin
 /// A sprite, or a plain colour drawn as a rounded rectangle when it has a corner radius (the panels and buttons),
 /// optionally outlined and with a soft drop shadow; simple, nine-sliced or filled.
 /// </summary>
+/// <summary>Texture placement of an image: the texture's offset and tiling in texture units (a repeating texture tiles).</summary>
+public sealed class ImageMaterial
+{
+    public string name = "";
+    public Vector2 mainTextureOffset;
+    public Vector2 mainTextureScale = Vector2.One;
+
+    public ImageMaterial Clone() => new() { name = name + " (Instance)", mainTextureOffset = mainTextureOffset, mainTextureScale = mainTextureScale };
+}
+
 public sealed class Image : Graphic, ILayoutElement
 {
     private Sprite? _sprite;
@@ -54,6 +64,8 @@ public sealed class Image : Graphic, ILayoutElement
 
     public Sprite? sprite { get => _sprite; set { if (_sprite == value) return; _sprite = value; SetLayoutDirty(); } }
     public ImageType type = ImageType.Simple;
+    /// <summary>How a sprite's texture is laid on the image (offset and tiling); none draws the sprite as it is.</summary>
+    public ImageMaterial? material;
     /// <summary>Corner radius in reference pixels of a plain (sprite-less) image; clamped to half the short side.</summary>
     public float cornerRadius;
     /// <summary>Outline of a plain image, drawn inside its edge.</summary>

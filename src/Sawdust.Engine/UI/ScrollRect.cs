@@ -238,6 +238,7 @@ public sealed class SnapList : Behaviour, IBeginDragHandler, IEndDragHandler
     private bool _snapping;
     private Vector2 _target;
     private int _dragStartIndex;
+    private bool _reported;
 
     /// <summary>How fast the list closes on its panel (share of the gap per second, exponentially).</summary>
     public float snapRate = 14f;
@@ -247,7 +248,7 @@ public sealed class SnapList : Behaviour, IBeginDragHandler, IEndDragHandler
     public int selectedIndex { get; private set; }
     public bool isSnapping => _snapping;
 
-    /// <summary>Raised with the new panel's index when the selection changes.</summary>
+    /// <summary>Raised with the new panel's index when the selection changes, and once for the first selection.</summary>
     public event Action<int>? OnSelectionChanged;
 
     public ScrollRect scrollRect => _scroll ??= GetComponent<ScrollRect>() ?? throw new InvalidOperationException($"{name}: a snap list needs a ScrollRect beside it.");
@@ -300,7 +301,9 @@ public sealed class SnapList : Behaviour, IBeginDragHandler, IEndDragHandler
 
     private void Select(int index)
     {
-        if (index == selectedIndex) return;
+        // The first selection is reported even when it is panel 0, so listeners always hear where the list starts.
+        if (index == selectedIndex && _reported) return;
+        _reported = true;
         selectedIndex = index;
         OnSelectionChanged?.Invoke(index);
     }

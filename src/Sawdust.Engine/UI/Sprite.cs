@@ -18,6 +18,8 @@ public sealed class Texture
     public int version { get; private set; }
     /// <summary>Sample with linear filtering and mipmaps (true) or nearest pixels.</summary>
     public bool smooth = true;
+    /// <summary>Texture coordinates past the edges wrap around (a tiled pattern) instead of stopping at the edge.</summary>
+    public bool repeat;
     /// <summary>The window's upload of this texture.</summary>
     public object? nativeHandle;
 

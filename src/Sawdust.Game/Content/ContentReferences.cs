@@ -42,7 +42,7 @@ public static class ContentReferences
     }
 
     private static bool IsItemIcon(string name) =>
-        name.Length == 0 || Enum.TryParse<Engine.UI.Icon>(name, out _) && char.IsUpper(name[0])
+        name.Length == 0 || Enum.TryParse<Icon>(name, out _) && char.IsUpper(name[0])
         || (name.StartsWith("cube-", StringComparison.Ordinal) || name.StartsWith("gem-", StringComparison.Ordinal)) && name.Length > 5;
 
     private static void Walk(JsonElement e, string file, string path, string? entry, Action<string, string, string> visit)

@@ -18,6 +18,7 @@ public sealed class GameContent
     public ContentLoader loader { get; }
     public GameConfig game { get; }
     public SoundBank sounds { get; }
+    public MusicBank music { get; }
     public TasksConfig tasks { get; }
     public TasksFile tasksFile { get; }
     public MoneyFile money { get; }
@@ -39,6 +40,7 @@ public sealed class GameContent
         game = loader.LoadConfig<GameConfig>("game");
         ContentLoader.Check(game.spawnClearance >= 0 && float.IsFinite(game.spawnClearance), "game", "game", "spawnClearance", "a distance of 0 or more");
         sounds = SoundBank.Load(loader);
+        music = MusicBank.Load(loader);
         var blockKinds = loader.LoadConfig<BlocksFile>("blocks").Blocks?.Select(b => b.ItemType) ?? [];
         (tasksFile, tasks) = TasksFile.Load(loader, blockKinds);
         TaskIcons.Register(tasks);

@@ -79,6 +79,8 @@ public sealed class VehicleContent
     public GarageFile garageFile { get; }
     public IReadOnlyDictionary<string, VoxelModel> models { get; }
     private readonly GameContent _content;
+    /// <summary>Adds the devices to a vehicle built from the named model (set once the devices are read).</summary>
+    public Action<GameObject, string>? addDevices;
 
     /// <summary>Saw mount arrangements by rig level, relative to the model's mount point.</summary>
     private static readonly Vector3[][] Holsters =
@@ -277,6 +279,7 @@ public sealed class VehicleContent
             var rr = ring.AddComponent(new MeshRenderer { outlined = false });
             rr.mesh = Mesh.Cylinder;
             rr.material = ZoneMaterial;
+            addDevices?.Invoke(go, e.Model);
             return go;
         });
     }

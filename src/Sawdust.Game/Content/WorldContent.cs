@@ -123,6 +123,8 @@ public sealed class WorldContent
     public WorldsConfig worlds { get; }
     public Template? debugMap { get; }
     public readonly Dictionary<string, Template> maps = new();
+    /// <summary>Each loaded map's picture, by the same name as <see cref="maps"/>.</summary>
+    public readonly Dictionary<string, Picture> mapPictures = new();
     public Material sandMaterial { get; } = new("Sand Piece", Color.FromBytes(0xEB, 0xD0, 0x8A)) { emission = new Color(0.08f, 0.07f, 0.04f) };
 
     private readonly GameContent _content;
@@ -220,7 +222,9 @@ public sealed class WorldContent
             if (wd.Maps.Length == 0 || w == 0 && wd.Maps.Length < 2)
                 throw new ContentException($"{file}: world '{wd.Title}': field 'Maps': {(w == 0 ? "the first world needs at least two maps" : "a world needs at least one map")}.");
             for (int m = 0; m < wd.Maps.Length; m++) mapPaths.TryAdd(wd.Maps[m], (w, m));
-            worlds.Add(new WorldConfig { Title = wd.Title, Icon = wd.Icon, Maps = wd.Maps.Select(m => LoadMap(mapsDir, m)).ToArray() });
+            var maps = wd.Maps.Select(m => LoadMap(mapsDir, m)).ToArray();
+            var icon = WorldThumbnail.Build(wd.Title, mapPictures[wd.Maps[0]]);
+            worlds.Add(new WorldConfig { Title = wd.Title, Icon = wd.Icon, IconSprite = icon, Maps = maps });
         }
         return new WorldsConfig { Worlds = worlds.ToArray() };
     }
@@ -279,6 +283,7 @@ public sealed class WorldContent
             return go;
         });
         maps[relative] = template;
+        mapPictures[relative] = picture;
         return template;
     }
 

@@ -17,7 +17,7 @@ public static class UiScene
         var root = b.screens;
         var taken = root.gameObject.GetComponentsInChildren<MonoScreen>(true).Select(s => s.screenType).ToHashSet();
         bool Free(EGameState s) => !taken.Contains(s);
-        foreach (var (state, icon) in new[] { (EGameState.Goals, Engine.UI.Icon.Goals), (EGameState.Worlds, Engine.UI.Icon.Worlds), (EGameState.Garage, Engine.UI.Icon.Garage), (EGameState.Settlement, Engine.UI.Icon.Settlement) })
+        foreach (var (state, icon) in new[] { (EGameState.Goals, Icon.Goals), (EGameState.Worlds, Icon.Worlds), (EGameState.Garage, Icon.Garage), (EGameState.Settlement, Icon.Settlement) })
             if (Free(state)) MenuScreen<MonoScreen>(root, state, state.ToString(), icon);
         if (Free(EGameState.Upgrades)) Screen<MonoScreen>(root, EGameState.Upgrades, UpgradesOrder).isAutomatic = false;
     }

@@ -11,7 +11,7 @@ public sealed class LogFileTests
         try
         {
             File.CreateSymbolicLink(Path.Combine(dir, "sawdust.log"), "/dev/full");
-            Log.OpenFile(dir);
+            Log.OpenFile(dir, "sawdust");
             Log.Info("[Test] a line the disk cannot take");
             Log.CloseFile();
             Assert.Contains("[Test] a line the disk cannot take", Log.RecentLines());

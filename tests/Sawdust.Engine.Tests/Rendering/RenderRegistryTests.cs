@@ -62,19 +62,13 @@ public class RenderRegistryTests
     [Fact]
     public void WithoutMergingStaticRenderersBatchLikeAnyOther()
     {
-        RenderRegistry.mergeStatic = false;
-        try
-        {
-            using var t = new TestRuntime();
-            t.Load(_ => { });
-            var r = Make(Vector3.Zero, Quad("Quad"));
-            Assert.Null(r.staticChunk);
-            Assert.Contains(t.rt.scene.services.Get<RenderRegistry>().batches, x => x.renderers.Contains(r));
-        }
-        finally
-        {
-            RenderRegistry.mergeStatic = true;
-        }
+        using var t = new TestRuntime();
+        t.Load(_ => { });
+        var reg = t.rt.scene.services.Get<RenderRegistry>();
+        reg.merge = false;
+        var r = Make(Vector3.Zero, Quad("Quad"));
+        Assert.Null(r.staticChunk);
+        Assert.Contains(reg.batches, x => x.renderers.Contains(r));
     }
 
     [Fact]

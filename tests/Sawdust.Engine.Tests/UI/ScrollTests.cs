@@ -110,6 +110,16 @@ public class ScrollTests
     }
 
     [Fact]
+    public void TheFirstSelectionIsReportedEvenOnPanelZero()
+    {
+        using var t = new TestRuntime();
+        var p = new Pages(t);
+        p.snap.GoTo(0);
+        p.snap.GoTo(0);
+        Assert.Equal(new[] { 0 }, p.selections);
+    }
+
+    [Fact]
     public void ScrollRectGlidesAndSettlesInsideItsEdges()
     {
         using var t = new TestRuntime();

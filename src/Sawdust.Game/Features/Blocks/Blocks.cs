@@ -271,7 +271,7 @@ public sealed class BlockComponent : Behaviour
     public void TryToCreateItems(Vector3 origin)
     {
         int n = renderersList.Count;
-        if (n == 0 || ItemsSystem.i == null || ItemsSystem.i.IsDestroyed) return;
+        if (n == 0 || ItemsSystem.i == null) return;
         float p = healthComponent.GetPercentage();
         int due = n - (int)MathF.Ceiling(p * n);
         for (int k = lastRendererIndex; k < due && k < n; k++)
@@ -308,7 +308,8 @@ public sealed class BlinkComponent : MonoComponent
     public Color mainEmission;
     public static readonly Color BlinkColor = new(1.5f, 1.5f, 0.75f, 1.5f);
     /// <summary>Where the player is, for the flash strength; null uses full strength.</summary>
-    public static Func<Vector3?>? PlayerPosition;
+    public static Func<Vector3?>? PlayerPosition { get => _playerPosition.Value; set => _playerPosition.Value = value; }
+    private static readonly RuntimeLocal<Func<Vector3?>> _playerPosition = new();
     private Coroutine? _blink;
 
     protected override void Awake()

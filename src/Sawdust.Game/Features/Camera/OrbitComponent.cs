@@ -39,7 +39,7 @@ public sealed class OrbitComponent : MonoComponent
     private static bool PopupOpen()
     {
         var p = PopupSystem.i;
-        if (p == null || p.IsDestroyed) return false;
+        if (p == null) return false;
         var panel = p.GetPopup();
         return panel != null && !panel.IsDestroyed && panel.IsOpen();
     }

@@ -38,7 +38,7 @@ public sealed class DamageComponent : Behaviour
         DamageTarget(target);
     }
 
-    private static bool Cutting() => GameSystem.i is not { IsDestroyed: false } g || g.IsCurrentState(EGameState.Gameplay);
+    private static bool Cutting() => GameSystem.i is not { } g || g.IsCurrentState(EGameState.Gameplay);
 
     protected override void OnTriggerExit(Collider other)
     {
@@ -73,7 +73,7 @@ public sealed class DamageComponent : Behaviour
         // A damage of 0 or less would make the saw's weight infinite or negative.
         sawComponent?.Use(target.maxHealth / (float)Math.Max(1, damageData.Amount));
         target.TakeDamage(damageData, transform);
-        if (HapticsSystem.i != null && !HapticsSystem.i.IsDestroyed) HapticsSystem.i.VibrateClick();
+        HapticsSystem.i?.VibrateClick();
         targetsDictionary[target] = Time.time + tickCooldown;
     }
 }

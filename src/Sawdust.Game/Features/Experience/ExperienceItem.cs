@@ -6,12 +6,12 @@ public sealed class ExperienceItem : ItemComponent
     public override void OnProcessed()
     {
         base.OnProcessed();
-        if (ExperienceSystem.i != null && !ExperienceSystem.i.IsDestroyed) ExperienceSystem.i.LevelUp();
+        ExperienceSystem.i?.LevelUp();
     }
 
     public override void OnCollisionEnabled()
     {
         base.OnCollisionEnabled();
-        if (ItemsSystem.i != null && !ItemsSystem.i.IsDestroyed) ItemsSystem.i.AutograbItem(this, true);
+        ItemsSystem.i?.AutograbItem(this, true);
     }
 }

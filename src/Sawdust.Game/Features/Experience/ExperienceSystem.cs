@@ -24,7 +24,7 @@ public sealed class ExperienceSystem : MonoSystem
     public static event Action<int>? OnExperienceGained { add => _onExperienceGained.Value += value; remove => _onExperienceGained.Value -= value; }
 
     /// <summary>The run's level, 0 when no experience manager is live.</summary>
-    public static int CurrentLevel => i != null && !i.IsDestroyed ? i.level : 0;
+    public static int CurrentLevel => i != null ? i.level : 0;
 
     protected override void Awake()
     {

@@ -89,7 +89,7 @@ public sealed class FinishSystem : MonoSystem
 
     private void UpdateResult()
     {
-        float t = TimerSystem.i != null && !TimerSystem.i.IsDestroyed ? TimerSystem.i.GetTime().x : 60f;
+        float t = TimerSystem.i.GetTime().x;
         result = Choose(results, t);
         screen.SetResult(result);
         _onResultUpdated.Value?.Invoke(result);
@@ -153,7 +153,7 @@ public sealed class FinishScreen : BackgroundScreen
         if (isOpen) return;
         base.Show(false);
         isAvailable = false;
-        int left = TimerSystem.i != null && !TimerSystem.i.IsDestroyed ? TimerSystem.i.GetTime().x : 60;
+        int left = TimerSystem.i.GetTime().x;
         timeText.text = TimerPanelUI.FormatTime("{0}:{1:00}", left);
         var world = WorldSystem.i;
         var p = world.GetProgress(world.data.CurrentWorld);

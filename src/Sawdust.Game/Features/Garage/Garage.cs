@@ -202,7 +202,7 @@ public sealed class GarageSystem : MonoSystem
         currentIndex = inputTile.GetIndex();
         screen?.UpdatePreview(inputTile);
         var entry = inputTile.GetConfig();
-        if (PreviewSystem.i != null && !PreviewSystem.i.IsDestroyed)
+        if (PreviewSystem.i != null)
             PreviewSystem.i.CreatePreview(entry.DisplayTemplate, entry.Category == EEquipmentCategory.Weapon);
     }
 

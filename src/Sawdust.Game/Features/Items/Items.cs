@@ -149,7 +149,7 @@ public sealed class ItemsSystem : MonoSystem
     }
 
     public TaskConfig? GetConfig(EItemType type) =>
-        TasksSystem.i != null && !TasksSystem.i.IsDestroyed ? TasksSystem.i.GetConfig(type) : tasksConfig.Find(type);
+        TasksSystem.i != null ? TasksSystem.i.GetConfig(type) : tasksConfig.Find(type);
 
     public ItemComponent CreateItem(EItemType inputType, MeshRenderer inputRenderer, Mesh inputMesh, Vector3 inputOrigin)
     {
@@ -219,7 +219,7 @@ public sealed class ItemsSystem : MonoSystem
         }
         var r = inputItem.mainRenderer;
         if (r == null) return;
-        if (SandSystem.i != null && !SandSystem.i.IsDestroyed && r.material == SandSystem.i.GetMaterial()) SandSystem.i.RecycleItem(inputItem);
+        if (SandSystem.i != null && r.material == SandSystem.i.GetMaterial()) SandSystem.i.RecycleItem(inputItem);
         else pool.Recycle(inputItem.gameObject);
     }
 

@@ -79,7 +79,7 @@ public sealed class UpgradeLootbox : LootboxComponent
         Tweens.Kill(transform);
         transform.TweenScale(0f, tweenTime).SetEase(Ease.InBack).SetDelay(4f * tweenTime).OnComplete(() => gameObject.SetActive(false));
         UpgradesSystem.i?.UpdatePosition(transform.position);
-        if (ExperienceSystem.i != null && !ExperienceSystem.i.IsDestroyed) ExperienceSystem.i.LevelUp();
+        ExperienceSystem.i?.LevelUp();
     }
 }
 

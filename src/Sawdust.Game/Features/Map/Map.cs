@@ -37,7 +37,7 @@ public class MapComponent : MonoComponent
 
     protected override void Awake()
     {
-        transform.localEulerAngles = MapSystem.i != null && !MapSystem.i.IsDestroyed ? MapSystem.i.rotation : Vector3.Zero;
+        transform.localEulerAngles = MapSystem.i != null ? MapSystem.i.rotation : Vector3.Zero;
         Build();
     }
 

@@ -45,7 +45,7 @@ public static class MenuScene
         caption.shadowColor = new Color(0, 0, 0, 0.3f);
 
         var lockRt = Rect("Lock", rt, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 18), new(72, 72));
-        var locker = IconImage(lockRt, UiIcons.Get(Engine.UI.Icon.Lock), Color.white);
+        var locker = IconImage(lockRt, UiIcons.Get(Icon.Lock), Color.white);
         var lockText = Label("Lock Text", lockRt, "", 30, new Color(1, 1, 1, 0.9f));
         lockText.rectTransform.Set(new(0.5f, 0), new(0.5f, 0), new(0.5f, 1), new(0, -6), new(160, 40));
 

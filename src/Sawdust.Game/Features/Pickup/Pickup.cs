@@ -93,7 +93,7 @@ public sealed class PickupComponent : MonoComponent, IItemZone
         GoalsSystem.Add(EGoalType.PickupItems);
         SoundsSystem.i?.Create2DSound(sound, Rand.Range(0.9f, 1.1f), 1f);
         ItemsSystem.i?.AddPendingItem(k, 1);
-        if (TasksSystem.i != null && !TasksSystem.i.IsDestroyed) TasksSystem.i.AddProgress(k, 1);
+        TasksSystem.i?.AddProgress(k, 1);
         _onItemPickedUp.Value?.Invoke(k);
     }
 
@@ -209,9 +209,8 @@ public sealed class ItemTextUI : MonoComponent
     }
 }
 
-/// <summary>Item icons by kind: sprites registered at start.</summary>
+/// <summary>Item icons by kind: the sprites the content drew when it loaded.</summary>
 public static class ItemIcons
 {
-    public static readonly Dictionary<string, Sprite> Sprites = new();
-    public static Sprite? Get(TaskConfig config) => Sprites.TryGetValue(config.Icon, out var s) ? s : null;
+    public static Sprite? Get(TaskConfig config) => config.IconSprite;
 }

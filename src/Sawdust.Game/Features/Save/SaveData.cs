@@ -25,6 +25,12 @@ public sealed class SaveData
         GoalsData.ProgressDictionary ??= new();
         foreach (var k in GoalsData.ProgressDictionary.Where(p => p.Value == null).Select(p => p.Key).ToList())
             GoalsData.ProgressDictionary[k] = new GoalData();
+        // An edited or damaged record may hold a level below 1 or a negative count: either would make a goal claimable for ever.
+        foreach (var goal in GoalsData.ProgressDictionary.Values)
+        {
+            goal.Level = Math.Max(1, goal.Level);
+            goal.Progress = Math.Max(0, goal.Progress);
+        }
         WorldData ??= new WorldData();
         WorldData.WorldProgress ??= new();
         GarageData ??= new GarageData();

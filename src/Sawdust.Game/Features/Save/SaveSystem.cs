@@ -52,7 +52,7 @@ public sealed class SaveSystem : MonoSystem
             if (_toldFailure.Value != null) return;
             _toldFailure.Value = e.Message;
             // once, on screen as well: a read-only folder, a folder in the way or a full disk
-            if (MessageSystem.i is { IsDestroyed: false } m) m.CreateMessage(saveFailedMessage);
+            MessageSystem.i?.CreateMessage(saveFailedMessage);
         }
     }
 

@@ -36,7 +36,7 @@ public static class ScreensScene
 
         var title = Rect("Title", home.transform, new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, -520), new(900, 420));
         var saw = Rect("Title Saw", title, new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, -40), new(220, 220));
-        IconImage(saw, UiIcons.Get(Engine.UI.Icon.Saw), Color.white);
+        IconImage(saw, UiIcons.Get(Icon.Saw), Color.white);
         saw.TweenLocalRotateBy(new Vector3(0, 0, -360), 6f).SetEase(Ease.Linear).SetLoops(-1).SetUpdate(true);
         var name = Label("Title Text", title, "Sawdust", 200, Color.white);
         name.rectTransform.Set(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 20), new(0, 240));
@@ -51,7 +51,7 @@ public static class ScreensScene
         playBg.outlineColor = Hex("#2A9A55");
         home.startButton = play.gameObject.AddComponent<Button>();
         var playIcon = Rect("Icon", play, new(0, 0.5f), new(0, 0.5f), new(0.5f, 0.5f), new(130, 0), new(110, 110));
-        IconImage(playIcon, UiIcons.Get(Engine.UI.Icon.Play), Color.white);
+        IconImage(playIcon, UiIcons.Get(Icon.Play), Color.white);
         var playText = Label("Text", play, "Play", 96, Color.white);
         playText.rectTransform.Set(new(0, 0), new(1, 1), new(0.5f, 0.5f), new(60, 4), Vector2.Zero);
         playText.shadowColor = new Color(0, 0, 0, 0.25f);

@@ -21,7 +21,7 @@ public static class SettingsScene
         gearBg.outlineColor = new Color(1, 1, 1, 0.85f);
         Shadowed(gearBg, new Vector2(0, -8), 14);
         var showButton = gear.gameObject.AddComponent<Button>();
-        IconImage(Rect("Icon", gear, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(88, 88)), UiIcons.Get(Engine.UI.Icon.Settings), Color.white);
+        IconImage(Rect("Icon", gear, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(88, 88)), UiIcons.Get(Icon.Settings), Color.white);
 
         var canvas = RootCanvas("Settings Canvas", SettingsOrder);
         canvas.enabled = false;
@@ -37,15 +37,15 @@ public static class SettingsScene
         closeBg.outlineWidth = 8;
         closeBg.outlineColor = Panel;
         var closeButton = close.gameObject.AddComponent<Button>();
-        IconImage(Rect("Icon", close, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(64, 64)), UiIcons.Get(Engine.UI.Icon.Close), Color.white);
+        IconImage(Rect("Icon", close, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(64, 64)), UiIcons.Get(Icon.Close), Color.white);
 
-        var sound = Switch<SoundSettings>(panel, 0, "Sound", Engine.UI.Icon.SoundOn, ESettingsType.Sound);
+        var sound = Switch<SoundSettings>(panel, 0, "Sound", Icon.SoundOn, ESettingsType.Sound);
         sound.audioMixerGroup = content.soundGroup;
         sound.testSound = sounds.Get("pop");
-        var music = Switch<MusicSettings>(panel, 1, "Music", Engine.UI.Icon.Music, ESettingsType.Music);
+        var music = Switch<MusicSettings>(panel, 1, "Music", Icon.Music, ESettingsType.Music);
         music.audioMixerGroup = content.musicGroup;
         music.testSound = sounds.Get("jingle");
-        var haptics = Switch<HapticsSettings>(panel, 2, "Haptics", Engine.UI.Icon.Heart, ESettingsType.Haptics);
+        var haptics = Switch<HapticsSettings>(panel, 2, "Haptics", Icon.Heart, ESettingsType.Haptics);
 
         var version = Label("Version", panel, "", 36, InkSoft);
         version.rectTransform.Set(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 36), new(0, 50));

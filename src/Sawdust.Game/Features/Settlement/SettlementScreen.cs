@@ -133,7 +133,7 @@ public sealed class SettlementScreen : MonoScreen
         button.gameObject.SetActive(inputItems.Count > 0);
         for (int k = j; k < depositTexts.Length; k++) depositTexts[k].gameObject.SetActive(false);
         var tutorial = TutorialSystem.i;
-        if (tutorial != null && !tutorial.IsDestroyed && SaveSystem.i.data.TutorialData.Stage == ETutorialStage.Stage3_ClaimGoal)
+        if (tutorial != null && SaveSystem.i.data.TutorialData.Stage == ETutorialStage.Stage3_ClaimGoal)
             button.gameObject.SetActive(false);
     }
 

@@ -105,7 +105,7 @@ public sealed class SettlementSystem : MonoSystem
                 panel.timer.StartTimer();
         }
         // Until the garage announces the equipped vehicle, show the one it has on record.
-        if (vehicleTransform == null && GarageSystem.i is { IsDestroyed: false } garage && garage.GetCurrent(EEquipmentCategory.Vehicle) is { } vehicle)
+        if (vehicleTransform == null && GarageSystem.i is { } garage && garage.GetCurrent(EEquipmentCategory.Vehicle) is { } vehicle)
             OnEquipmentInstalled(vehicle);
         screen.UpdateButton(structuresList);
         screen.UpdateProgress(GetTotalProgress(), 0f);

@@ -30,6 +30,8 @@ public sealed class TaskConfig
     public Template? Fragments;
     public Template? PanelTemplate;
     public Stage[] Stages = [];
+    /// <summary>The kind's icon, drawn or looked up when the content loads.</summary>
+    public Engine.UI.Sprite? IconSprite { get; internal set; }
 
     public Stage GetStage(int index) => Stages.Length == 0 ? default : Stages[Math.Clamp(index, 0, Stages.Length - 1)];
 }

@@ -139,8 +139,8 @@ public sealed class TasksSystem : MonoSystem
 
     private void OnMapBuilt(MapComponent map)
     {
-        var blocks = BlocksSystem.i != null && !BlocksSystem.i.IsDestroyed ? BlocksSystem.i.GetBlocksDictionary() : new Dictionary<EItemType, int>();
-        var props = MapSystem.i != null && !MapSystem.i.IsDestroyed ? MapSystem.i.GetDictionary() : new Dictionary<EItemType, int>();
+        var blocks = BlocksSystem.i.GetBlocksDictionary();
+        var props = MapSystem.i.GetDictionary();
         Generate(map.GetRules() ?? new TaskRules(), blocks, props);
     }
 
@@ -155,7 +155,7 @@ public sealed class TasksSystem : MonoSystem
         for (int k = 0; k < rules.MaxTasksOnScreen; k++) CreateTask();
         // Live item sets and pickup labels go to the kinds shown now; kinds shown later get none.
         var kinds = tasksList.Select(t => t.Type).Distinct().ToList();
-        if (ItemsSystem.i != null && !ItemsSystem.i.IsDestroyed) ItemsSystem.i.TrackKinds(kinds);
+        ItemsSystem.i.TrackKinds(kinds);
         gameObject.scene.FindObjectOfType<PickupPanelUI>(true)?.CreateLabels(kinds, GetConfig);
         _onTasksGenerated.Value?.Invoke();
     }
@@ -210,8 +210,8 @@ public sealed class TasksSystem : MonoSystem
         _onTaskFinished.Value?.Invoke(inputType);
         if (tasksList.Count == 0 && waitingList.Count == 0)
         {
-            if (ItemsSystem.i != null && !ItemsSystem.i.IsDestroyed) ItemsSystem.i.HideItems();
-            if (ExperienceSystem.i != null && !ExperienceSystem.i.IsDestroyed) ExperienceSystem.i.SetPaused(true);
+            ItemsSystem.i.HideItems();
+            ExperienceSystem.i.SetPaused(true);
         }
         card.Hide(() => OnCardClosed(card));
     }

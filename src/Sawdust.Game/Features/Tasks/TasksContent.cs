@@ -68,7 +68,7 @@ public sealed class TasksFile
 
 /// <summary>
 /// Draws the item icons at start: "cube-..." a block in the kind's colour, "gem-..." a cut stone; a name of
-/// <see cref="Engine.UI.Icon"/> takes that shared icon.
+/// <see cref="Icon"/> takes that shared icon.
 /// </summary>
 public static class TaskIcons
 {
@@ -76,10 +76,10 @@ public static class TaskIcons
 
     public static void Register(TasksConfig config)
     {
-        var painted = config.Tasks.Where(t => !ItemIcons.Sprites.ContainsKey(t.Icon) && t.Icon.Length > 0).ToList();
+        var painted = config.Tasks.Where(t => t.Icon.Length > 0).ToList();
         foreach (var t in painted.Where(t => Enum.TryParse<Icon>(t.Icon, out _)).ToList())
         {
-            ItemIcons.Sprites[t.Icon] = UiIcons.Get(Enum.Parse<Icon>(t.Icon));
+            t.IconSprite = UiIcons.Get(Enum.Parse<Icon>(t.Icon));
             painted.Remove(t);
         }
         if (painted.Count == 0) return;
@@ -89,7 +89,7 @@ public static class TaskIcons
             var t = painted[n];
             bool gem = t.Icon.StartsWith("gem", StringComparison.OrdinalIgnoreCase);
             Paint(texture, n * Cell, t.Color, gem);
-            ItemIcons.Sprites[t.Icon] = new Sprite(t.Icon, texture, new Rect(n * Cell, 0, Cell, Cell));
+            t.IconSprite = new Sprite(t.Icon, texture, new Rect(n * Cell, 0, Cell, Cell));
         }
         texture.Apply();
     }

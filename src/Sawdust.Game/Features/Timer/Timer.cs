@@ -38,7 +38,7 @@ public sealed class TimerSystem : MonoSystem
         timer = new Vector2Int(60, 60);
         HealthComponent.OnHealthDamagedGlobal += OnHealthDamaged;
         GameSystem.OnStateChanged += OnStateChanged;
-        bool active = WorldSystem.i == null || WorldSystem.i.IsDestroyed || WorldSystem.i.GetLevel() >= levelRequired;
+        bool active = WorldSystem.i.GetLevel() >= levelRequired;
         gameObject.SetActive(active);
     }
 
@@ -65,17 +65,17 @@ public sealed class TimerSystem : MonoSystem
         SoundsSystem.i?.Create2DSound(startSound, 1f, 1f);
         Tweens.Kill(panel);
         panel.TweenScale(1f, 2f * tweenTime).SetEase(Ease.OutBack);
-        var map = MapSystem.i != null && !MapSystem.i.IsDestroyed ? MapSystem.i.GetMap() : null;
+        var map = MapSystem.i.GetMap();
         StartTimer(map != null && !map.IsDestroyed ? map.GetTime() : defaultTime);
     }
 
     protected override void Update()
     {
         if (isPaused || !isStarted) return;
-        if (SettingsSystem.i != null && !SettingsSystem.i.IsDestroyed && SettingsSystem.i.IsOpen()) return;
+        if (SettingsSystem.i.IsOpen()) return;
         if (GameSystem.i == null || !GameSystem.i.IsCurrentState(EGameState.Gameplay)) return;
         // Once the last task is done the clock stands: the run is won, whatever the closing cards take.
-        if (TasksSystem.i != null && !TasksSystem.i.IsDestroyed && TasksSystem.i.IsAllFinished()) return;
+        if (TasksSystem.i.IsAllFinished()) return;
         Count(Time.deltaTime);
     }
 
@@ -227,7 +227,7 @@ public sealed class TimeoutSystem : MonoSystem
     {
         if (!GameSystem.i.IsCurrentState(EGameState.Gameplay)) return;
         // A run whose tasks are all done is won; its closing cards never turn into a time-out.
-        if (TasksSystem.i != null && !TasksSystem.i.IsDestroyed && TasksSystem.i.IsAllFinished()) return;
+        if (TasksSystem.i.IsAllFinished()) return;
         isClicked = false;
         GameSystem.i.SetGameState(EGameState.Timeout);
         ShowJoystick(false);

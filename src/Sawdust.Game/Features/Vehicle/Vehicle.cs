@@ -90,7 +90,7 @@ public sealed class PlayerComponent : MonoComponent
 
     protected override void Update()
     {
-        if (PlayerSystem.i == null || PlayerSystem.i.IsDestroyed || PlayerSystem.i.vehicle != vehicleComponent) return;
+        if (PlayerSystem.i == null || PlayerSystem.i.vehicle != vehicleComponent) return;
         var joy = GameplayJoystick.i;
         var v = joy != null && !joy.IsDestroyed ? new Vector3(joy.Horizontal, 0, joy.Vertical) : Vector3.Zero;
         float len = v.Length();
@@ -147,7 +147,7 @@ public sealed class PlayerSystem : MonoSystem
         if (vehicle == null) return;
         if (spawn != null) vehicle.SetPosition(spawn.transform.position);
         pickup = go.GetComponentInChildren<PickupComponent>(true);
-        if (ItemsSystem.i != null && !ItemsSystem.i.IsDestroyed) ItemsSystem.i.pickupZone = pickup;
+        ItemsSystem.i.pickupZone = pickup;
         BlinkComponent.PlayerPosition = () => vehicle != null && !vehicle.IsDestroyed ? vehicle.transform.position : null;
         setFollowTarget?.Invoke(vehicle.transform);
         _onPlayerSpawned.Value?.Invoke(vehicle);

@@ -113,7 +113,7 @@ public sealed class SawComponent : WeaponComponent, ISawUse
 
     protected override void Start()
     {
-        var weapon = GarageSystem.i != null && !GarageSystem.i.IsDestroyed ? GarageSystem.i.GetCurrent(EEquipmentCategory.Weapon) : null;
+        var weapon = GarageSystem.i?.GetCurrent(EEquipmentCategory.Weapon);
         if (weapon != null) UpdateModel(weapon.Template);
     }
 

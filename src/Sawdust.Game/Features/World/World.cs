@@ -7,6 +7,8 @@ public sealed class WorldConfig : Config
 {
     public string Title = "";
     public string Icon = "";
+    /// <summary>The card's picture (a thumbnail of the world's first map).</summary>
+    public Engine.UI.Sprite? IconSprite;
     public Template[] Maps = [];
 
     public Template GetMap(int index) => Maps[Math.Clamp(index, 0, Maps.Length - 1)];
@@ -73,7 +75,10 @@ public sealed class WorldSystem : MonoSystem
     {
         if (!GameSystem.i.IsCurrentState(EGameState.Worlds)) return;
         if (!ScreensSystem.i.IsButtonAvailable(screen?.StartButton)) return;
-        data.CurrentWorld = screen?.SelectedIndex ?? 0;
+        int selected = screen?.SelectedIndex ?? 0;
+        // A locked world never starts, whoever calls.
+        if (!data.WorldProgress.ContainsKey(selected)) return;
+        data.CurrentWorld = selected;
         var world = GetConfig(data.CurrentWorld);
         if (world == null || world.Maps.Length == 0) return;
         var map = IsWorldCompleted(data.CurrentWorld) ? world.GetRandomMap() : world.GetMap(GetProgress(data.CurrentWorld).x);

@@ -28,7 +28,7 @@ public class UpgradeBase
     protected static VehicleComponent? PlayerVehicle()
     {
         var p = PlayerSystem.i;
-        if (p == null || p.IsDestroyed) return null;
+        if (p == null) return null;
         var v = p.GetVehicle();
         return v != null && !v.IsDestroyed ? v : null;
     }
@@ -57,7 +57,7 @@ public sealed class BonusTimeUpgrade : UpgradeBase
     public override string GetValue() => Whole(SecondsToAdd);
     public override void OnUpgraded()
     {
-        if (TimerSystem.i != null && !TimerSystem.i.IsDestroyed) TimerSystem.i.AddTime(SecondsToAdd);
+        TimerSystem.i?.AddTime(SecondsToAdd);
     }
 }
 
@@ -113,7 +113,7 @@ public sealed class MegaSawUpgrade : UpgradeBase
     {
         // Each pick takes the next row; picks past the last row keep using it, and no row means no effect.
         if (Datas.Length == 0) return;
-        int picks = UpgradesSystem.i != null && !UpgradesSystem.i.IsDestroyed ? UpgradesSystem.i.GetUpgradeLevel(EUpgradeType.MegaSaw) : 0;
+        int picks = UpgradesSystem.i != null ? UpgradesSystem.i.GetUpgradeLevel(EUpgradeType.MegaSaw) : 0;
         var row = Datas[Math.Clamp(picks, 0, Datas.Length - 1)];
         var vehicle = PlayerVehicle();
         if (vehicle == null) return;

@@ -2,15 +2,6 @@ using Sawdust.Engine;
 
 namespace Sawdust.Game;
 
-/// <summary>Hit points removed per hit, and their kind.</summary>
-public struct DamageData
-{
-    public int Amount;
-    public EDamageType Type;
-
-    public DamageData(int amount, EDamageType type) { Amount = amount; Type = type; }
-}
-
 /// <summary>The hit points of everything that can be cut, shot or opened; every hit goes through <see cref="TakeDamage"/>.</summary>
 public sealed class HealthComponent : MonoComponent
 {
@@ -51,7 +42,7 @@ public sealed class HealthComponent : MonoComponent
         if (nextDamage > Time.time) return;
         if (isDead) return;
         if (health <= 0) return;
-        if (DamageSystem.i != null && !DamageSystem.i.IsDestroyed && !DamageSystem.i.IsDamageable(this)) return;
+        if (DamageSystem.i != null && !DamageSystem.i.IsDamageable(this)) return;
         SetAmount(health - currentDamage.Amount);
         OnHealthDamaged?.Invoke(this);
         _onHealthDamagedGlobal.Value?.Invoke(this);
@@ -100,84 +91,4 @@ public sealed class HealthComponent : MonoComponent
     public Template? GetHealthbarTemplate() => healthbarTemplate;
 
     public void DebugDamage() => TakeDamage(new DamageData(1, EDamageType.Default), transform);
-}
-
-/// <summary>Something that runs from threats; creatures register themselves.</summary>
-public interface IFleeing
-{
-    void FleeFromPosition(System.Numerics.Vector3 position, float range);
-}
-
-/// <summary>Damage profiles: registered, never consulted.</summary>
-public class DamageBase
-{
-    public virtual void OnDamaged(HealthComponent inputHealth) { }
-    public virtual void OnRegister() { }
-}
-
-public sealed class DefaultDamage : DamageBase
-{
-    public override void OnDamaged(HealthComponent inputHealth) { }
-}
-
-public sealed class DamageProfile
-{
-    public EDamageType Type;
-    public DamageBase Script = new DefaultDamage();
-}
-
-public sealed class DamageConfig : Config
-{
-    public DamageProfile[] Damages = [];
-}
-
-/// <summary>The level gate of damage and the threats that make creatures flee.</summary>
-[CreationGroup(-100)]
-public sealed class DamageSystem : MonoSystem
-{
-    public DamageConfig config = new();
-    public readonly Dictionary<EDamageType, DamageProfile> damageDictionary = new();
-    private static readonly RuntimeLocal<DamageSystem> _i = new();
-    public static DamageSystem i { get => _i.Value!; private set => _i.Value = value; }
-    private static readonly RuntimeLocal<Action<HealthComponent>> _onDamageBlocked = new();
-    public static event Action<HealthComponent>? OnDamageBlocked { add => _onDamageBlocked.Value += value; remove => _onDamageBlocked.Value -= value; }
-
-    /// <summary>Hits the level gate refused in this run.</summary>
-    public int refusedCount;
-
-    protected override void Awake()
-    {
-        i = this;
-        foreach (var p in config.Damages)
-        {
-            p.Script.OnRegister();
-            damageDictionary[p.Type] = p;
-        }
-        HealthComponent.OnHealthDamagedGlobal += OnHealthDamaged;
-    }
-
-    protected override void OnDestroy() => HealthComponent.OnHealthDamagedGlobal -= OnHealthDamaged;
-
-    private void OnHealthDamaged(HealthComponent _) { }
-
-    /// <summary>False, with <see cref="OnDamageBlocked"/>, when the shown level (run level + 1) is below the target's.</summary>
-    public bool IsDamageable(HealthComponent target)
-    {
-        int shown = ExperienceSystem.CurrentLevel + 1;
-        if (shown < target.level)
-        {
-            refusedCount++;
-            _onDamageBlocked.Value?.Invoke(target);
-            return false;
-        }
-        return true;
-    }
-
-    public void CreateThreat(System.Numerics.Vector3 position, float range)
-    {
-        var all = FleeingComponent.Hashset;
-        if (all.Count == 0) return;
-        foreach (var f in all.ToArray())
-            if (!f.IsDestroyed) f.FleeFromPosition(position, range);
-    }
 }

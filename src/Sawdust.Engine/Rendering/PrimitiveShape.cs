@@ -1,0 +1,3 @@
+namespace Sawdust.Engine.Rendering;
+
+public enum PrimitiveShape { Custom, Cube, Sphere, Cylinder, Plane }

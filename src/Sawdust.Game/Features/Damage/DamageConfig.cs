@@ -1,0 +1,6 @@
+namespace Sawdust.Game;
+
+public sealed class DamageConfig : Config
+{
+    public DamageProfile[] Damages = [];
+}

@@ -1,0 +1,7 @@
+namespace Sawdust.Game;
+
+public sealed class DamageProfile
+{
+    public EDamageType Type;
+    public DamageBase Script = new DefaultDamage();
+}

@@ -1,0 +1,6 @@
+namespace Sawdust.Game;
+
+public sealed class DefaultDamage : DamageBase
+{
+    public override void OnDamaged(HealthComponent inputHealth) { }
+}

@@ -1,0 +1,3 @@
+namespace Sawdust.Game;
+
+public enum EDamageType { Null = 0, Manual = 1, Default = 10 }

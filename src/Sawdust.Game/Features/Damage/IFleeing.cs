@@ -1,0 +1,9 @@
+using Sawdust.Engine;
+
+namespace Sawdust.Game;
+
+/// <summary>Something that runs from threats; creatures register themselves.</summary>
+public interface IFleeing
+{
+    void FleeFromPosition(System.Numerics.Vector3 position, float range);
+}

@@ -1,0 +1,3 @@
+namespace Sawdust.Game;
+
+public enum EEquipmentCategory { Null = 0, Vehicle = 1, Weapon = 2 }

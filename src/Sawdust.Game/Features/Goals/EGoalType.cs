@@ -1,0 +1,9 @@
+namespace Sawdust.Game;
+
+public enum EGoalType
+{
+    Null = 0,
+    LevelUp = 100, PickupItems = 101,
+    DestroyTrees = 200, DestroyJewels = 201, DestroyBlocks = 202, DestroyVehicles = 203,
+    CompleteTasks = 300, CompleteLevels = 301,
+}

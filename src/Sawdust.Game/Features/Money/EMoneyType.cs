@@ -1,0 +1,3 @@
+namespace Sawdust.Game;
+
+public enum EMoneyType { Null = 0, Coins = 1 }

@@ -1,0 +1,3 @@
+namespace Sawdust.Game;
+
+public enum ESettingsType { Null = 0, Sound = 1, Music = 2, Haptics = 3 }
