@@ -67,11 +67,11 @@ public static class Layers
     /// <summary>Display-only models of the garage preview: drawn by the preview camera alone.</summary>
     public const int Preview = 14;
     /// <summary>Creatures and boats: they walk on the ground and bump into blocks.</summary>
-    public const int Npc = 15;
+    public const int Npc = 18;
     /// <summary>Buildings: a body of pieces that rests on the ground.</summary>
-    public const int Building = 16;
+    public const int Building = 19;
     /// <summary>The sea's bottom under the water: items rest on it, creatures never choose it as ground.</summary>
-    public const int Seabed = 17;
+    public const int Seabed = 20;
 
     public static void Setup()
     {
