@@ -65,6 +65,12 @@ public sealed class GameApp
     /// <summary>The overview camera outranks the vehicle's, so the whole map stays in view (benchmarks).</summary>
     public bool overviewOnly { get; set; }
 
+    /// <summary>The scene holds the tutorial manager (tests of other features build it without).</summary>
+    public bool tutorial { get; set; } = true;
+
+    /// <summary>The scene holds the one-time hints (tests of other features build it without).</summary>
+    public bool tooltips { get; set; } = true;
+
     /// <summary>The content folder beside the program, or the nearest one above the working folder.</summary>
     public static string FindContentDirectory()
     {

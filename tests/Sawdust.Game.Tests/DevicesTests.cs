@@ -11,6 +11,8 @@ public class DevicesTests
         h.Step(2);
         h.StepSeconds(1.2f);
         var v = PlayerSystem.i.GetVehicle()!;
+        // Open ground far off the map: the play area's rim would hold the vehicle back, so it is let go here.
+        foreach (var b in h.scene.FindObjectsOfType<BoundsComponent>()) b.enabled = false;
         v.SetPosition(new Vector3(400, 0, 400));
         h.Step();
         return v;

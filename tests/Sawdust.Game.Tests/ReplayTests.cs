@@ -19,15 +19,37 @@ public class ReplayTests
         var centre = new Vector2(270, 720);
         var log = new System.Text.StringBuilder();
         bool down = false;
-        BlockComponent? target = null;
+        Behaviour? target = null;
+        int offer = -1, resume = 0;
         for (int f = 1; f <= frames; f++)
         {
+            // A level-up's cards: pick the first once they have landed, as the drive script tool does.
+            if (GameSystem.i.currentState == EGameState.Upgrades)
+            {
+                if (down) { h.rt.input.Enqueue(InputEvent.PointerUp(centre)); down = false; log.Append(f).Append(" up;"); }
+                if (offer < 0) offer = f;
+                // The cards' screen takes presses until it has shrunk away.
+                resume = f + 30;
+                var screen = (UpgradesScreen)ScreensSystem.i.GetScreen(EGameState.Upgrades)!;
+                if (f - offer == 90 && screen.upgradePanelsList.Count > 0)
+                {
+                    var c = screen.upgradePanelsList[0].GetRectTransform().GetScreenCenter();
+                    c = new Vector2(MathF.Round(c.X), MathF.Round(c.Y));
+                    h.rt.input.Enqueue(InputEvent.PointerDown(c));
+                    h.Step();
+                    h.rt.input.Enqueue(InputEvent.PointerUp(c));
+                    log.Append(f).Append(" card;");
+                }
+                h.Step();
+                continue;
+            }
+            offer = -1;
             var vehicle = PlayerSystem.i.GetVehicle();
-            if (vehicle != null && GameSystem.i.currentState == EGameState.Gameplay && TasksSystem.i.GetTasks().Count > 0)
+            if (vehicle != null && f >= resume && GameSystem.i.currentState == EGameState.Gameplay && TasksSystem.i.GetTasks().Count > 0)
             {
                 var kinds = TasksSystem.i.GetTasks().Select(t => t.Type).ToHashSet();
-                if (target == null || !target.gameObject.activeInHierarchy || !kinds.Contains(target.itemType))
-                    target = Nearest(h.scene.FindObjectsOfType<BlockComponent>(), kinds, vehicle.transform.position);
+                if (target == null || !target.gameObject.activeInHierarchy || !kinds.Contains(KindOf(target)))
+                    target = Nearest(h.scene.FindObjectsOfType<BlockComponent>().Cast<Behaviour>().Concat(h.scene.FindObjectsOfType<PropComponent>()), kinds, vehicle.transform.position);
                 if (target != null)
                 {
                     var d = target.transform.position - vehicle.transform.position;
@@ -43,13 +65,16 @@ public class ReplayTests
         return log.ToString();
     }
 
-    private static BlockComponent? Nearest(List<BlockComponent> blocks, HashSet<EItemType> kinds, Vector3 from)
+    private static EItemType KindOf(Behaviour b) => b is BlockComponent block ? block.itemType : ((PropComponent)b).itemType;
+
+    /// <summary>The nearest block or prop of a shown task's kind.</summary>
+    private static Behaviour? Nearest(IEnumerable<Behaviour> blocks, HashSet<EItemType> kinds, Vector3 from)
     {
-        BlockComponent? best = null;
+        Behaviour? best = null;
         float bestD = float.MaxValue;
         foreach (var b in blocks)
         {
-            if (!kinds.Contains(b.itemType)) continue;
+            if (!b.gameObject.activeInHierarchy || !kinds.Contains(KindOf(b))) continue;
             float d = Vector3.DistanceSquared(b.transform.position, from);
             if (d < 6.25f || d >= bestD) continue;
             bestD = d;
@@ -73,7 +98,7 @@ public class ReplayTests
                 .Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.X:R},{p.Y:R},{p.Z:R}")));
             h.rt.SendApplicationQuit();
             return new Outcome(script, JsonSerializer.Serialize(report), File.ReadAllText(h.SaveFile), items,
-                BlocksSystem.i.destroyedCount, ItemsSystem.i.pickedThisRun);
+                BlocksSystem.i.destroyedCount + PropsSystem.i.propsList.Count(p => p.IsDepleted()), ItemsSystem.i.pickedThisRun);
         }
         finally
         {
@@ -87,7 +112,7 @@ public class ReplayTests
         var first = Play(3);
         var second = Play(3);
         // the run did something worth comparing: blocks cut, pieces flown and picked up
-        Assert.True(first.destroyed > 10, $"only {first.destroyed} blocks destroyed");
+        Assert.True(first.destroyed > 10, $"only {first.destroyed} blocks and props destroyed");
         Assert.True(first.picked > 10, $"only {first.picked} units picked");
         Assert.Equal(first.script, second.script);
         Assert.Equal(first.report, second.report);

@@ -99,7 +99,7 @@ try
                 }
             devices = false;
         }
-        BlockComponent? target = null;
+        Behaviour? target = null;
         int offerFrame = -1, resumeFrame = 0, stuck = 0, sideUntil = 0;
         var lastPosition = vehicle.transform.position;
         for (int f = 0; f < seconds * 60; f++)
@@ -131,8 +131,8 @@ try
                 Console.WriteLine($"{frame}: {string.Join(", ", TasksSystem.i.GetTasks())} at {vehicle.transform.position} target {target?.transform.position} speed {vehicle.speed} vel {vehicle.currentVelocity} joy {GameplayJoystick.i.Horizontal},{GameplayJoystick.i.Vertical} active {GameplayJoystick.i.gameObject.activeSelf} slow {vehicle.shredderComponent?.slowdown} hit {Sawdust.Engine.UI.EventSystem.current.RaycastAt(centre)?.name}");
             int shown = ExperienceSystem.i.GetLevel();
             var kinds = TasksSystem.i.GetTasks().Select(t => t.Type).ToHashSet();
-            if (target == null || !target.gameObject.activeInHierarchy || !kinds.Contains(target.itemType) || target.healthComponent.level > shown)
-                target = Nearest(rt.scene.FindObjectsOfType<BlockComponent>(), kinds, shown, vehicle.transform.position);
+            if (target == null || !target.gameObject.activeInHierarchy || !kinds.Contains(KindOf(target)) || HealthOf(target).level > shown)
+                target = Nearest(rt.scene.FindObjectsOfType<BlockComponent>().Cast<Behaviour>().Concat(rt.scene.FindObjectsOfType<PropComponent>()), kinds, shown, vehicle.transform.position);
             // Nothing the run can cut yet: head for the nearest lootbox that opens at this level.
             var box = target == null ? rt.scene.FindObjectsOfType<LootboxComponent>()
                 .Where(b => !b.isOpened && b.healthComponent.level <= shown)
@@ -220,14 +220,18 @@ finally
     try { Directory.Delete(dir, true); } catch (IOException) { }
 }
 
-// The nearest block of a tasked kind the run can cut, at least 2.5 units away, so the saw in front can reach it.
-static BlockComponent? Nearest(List<BlockComponent> blocks, HashSet<EItemType> kinds, int shown, Vector3 from)
+// A block's or a prop's item kind and health.
+static EItemType KindOf(Behaviour b) => b is BlockComponent block ? block.itemType : ((PropComponent)b).itemType;
+static HealthComponent HealthOf(Behaviour b) => b is BlockComponent block ? block.healthComponent : ((PropComponent)b).healthComponent;
+
+// The nearest block or prop of a tasked kind the run can cut, at least 2.5 units away, so the saw in front can reach it.
+static Behaviour? Nearest(IEnumerable<Behaviour> blocks, HashSet<EItemType> kinds, int shown, Vector3 from)
 {
-    BlockComponent? best = null;
+    Behaviour? best = null;
     float bestD = float.MaxValue;
     foreach (var b in blocks)
     {
-        if (!kinds.Contains(b.itemType) || b.healthComponent.level > shown) continue;
+        if (!b.gameObject.activeInHierarchy || !kinds.Contains(KindOf(b)) || HealthOf(b) is not { } health || health.level > shown) continue;
         float d = Vector3.DistanceSquared(b.transform.position, from);
         if (d < 6.25f || d >= bestD) continue;
         bestD = d;

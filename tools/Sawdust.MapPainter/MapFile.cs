@@ -55,7 +55,7 @@ public static class MapFile
     public static int SpawnRateFor(Grid g) => Math.Max(1, (int)MathF.Ceiling(g.Filled / 45f));
 
     /// <summary>The lists placed by hand after painting; a rerun keeps them from the JSON already there.</summary>
-    public static readonly string[] PlacedLists = ["props", "buildings", "lootboxes"];
+    public static readonly string[] PlacedLists = ["props", "buildings", "creatures", "boats", "lootboxes", "water", "bounds"];
 
     public static Dictionary<string, string> ReadPlaced(string jsonPath)
     {
@@ -65,7 +65,7 @@ public static class MapFile
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(jsonPath));
             foreach (string list in PlacedLists)
-                if (doc.RootElement.TryGetProperty(list, out var value) && value.ValueKind == JsonValueKind.Array)
+                if (doc.RootElement.TryGetProperty(list, out var value) && value.ValueKind is JsonValueKind.Array or JsonValueKind.Object)
                     kept[list] = value.GetRawText();
         }
         catch (JsonException e)
@@ -91,7 +91,7 @@ public static class MapFile
         for (int i = 0; i < PlacedLists.Length; i++)
         {
             string list = PlacedLists[i];
-            sb.Append(inv, $"  \"{list}\": {placed.GetValueOrDefault(list, "[]")}");
+            sb.Append(inv, $"  \"{list}\": {placed.GetValueOrDefault(list, list is "water" or "bounds" ? "null" : "[]")}");
             sb.Append(i + 1 < PlacedLists.Length ? ",\n" : "\n");
         }
         sb.Append("}\n");

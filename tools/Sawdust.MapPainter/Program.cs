@@ -57,6 +57,13 @@ public static class Program
         // Lootboxes come from the recipe unless the JSON already lists some (placed by hand).
         if (!placed.TryGetValue("lootboxes", out var kept) || kept.Trim() == "[]")
             placed["lootboxes"] = Lootboxes.Json(Lootboxes.Place(g, painted.Spawn, plan.Lootboxes ?? [1]));
+        // The living part comes from the recipe unless the JSON already lists some (placed by hand).
+        var boxCells = System.Text.Json.JsonDocument.Parse(placed["lootboxes"]).RootElement.EnumerateArray()
+            .Select(b => (b.GetProperty("cell")[0].GetInt32(), b.GetProperty("cell")[1].GetInt32())).ToList();
+        int index = Maps.All.ToList().IndexOf(plan);
+        bool animals = !plan.Path.StartsWith("sunny-isles/01", StringComparison.Ordinal) && !plan.Path.StartsWith("sunny-isles/02", StringComparison.Ordinal);
+        foreach (var (key, value) in Living.Place(plan, g, painted.Spawn, boxCells, animals))
+            if (!placed.TryGetValue(key, out var had) || had.Trim() is "[]" or "null") placed[key] = value;
         File.WriteAllText(json, MapFile.Json(plan.Name, time, MapFile.SpawnRateFor(g), painted.Spawn, plan.Rules, banned, placed));
 
         if (previewDir != null)

@@ -29,6 +29,7 @@ public sealed class GameContent
     public UpgradesFile upgradesFile { get; }
     public UpgradesConfig upgrades { get; }
     public LootboxFile lootbox { get; }
+    public PropsContent props { get; }
     public AudioMixer mixer { get; }
     public AudioMixerGroup musicGroup { get; }
     public AudioMixerGroup soundGroup { get; }
@@ -51,6 +52,7 @@ public sealed class GameContent
         upgradesFile = loader.LoadConfig<UpgradesFile>(UpgradesFile.Name);
         upgrades = UpgradesFile.Build(upgradesFile, sounds, out _, out _);
         lootbox = LootboxFile.Load(loader, sounds);
+        props = new PropsContent(this);
         mixer = new AudioMixer("Master");
         var master = mixer.AddGroup("Master");
         musicGroup = mixer.AddGroup("Music", master, "Music Volume");

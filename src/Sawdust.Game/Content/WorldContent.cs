@@ -35,9 +35,11 @@ public sealed class MapData
     public int[] spawn = [0, 0];
     public TaskRules taskRules = new();
     public bool custom;
-    /// <summary>Placed props and buildings, as the map painter writes them (placed by their features).</summary>
-    public System.Text.Json.JsonElement[] props = [], buildings = [];
     public List<LootboxPlacement> lootboxes = new();
+    /// <summary>Placed props, buildings, creatures and boats, the water over the sea and the play area (Features/Props).</summary>
+    public List<PlacedData> props = new(), buildings = new(), creatures = new(), boats = new();
+    public MapWaterData? water;
+    public MapBoundsData? bounds;
 }
 
 public sealed class WorldData0
@@ -64,6 +66,12 @@ public static class Layers
     public const int Saw = 13;
     /// <summary>Display-only models of the garage preview: drawn by the preview camera alone.</summary>
     public const int Preview = 14;
+    /// <summary>Creatures and boats: they walk on the ground and bump into blocks.</summary>
+    public const int Npc = 18;
+    /// <summary>Buildings: a body of pieces that rests on the ground.</summary>
+    public const int Building = 19;
+    /// <summary>The sea's bottom under the water: items rest on it, creatures never choose it as ground.</summary>
+    public const int Seabed = 20;
 
     public static void Setup()
     {
@@ -90,6 +98,21 @@ public static class Layers
         Physics.IgnoreLayerCollision(Pickup, Block);
         Physics.IgnoreLayerCollision(Pickup, Ground);
         Physics.IgnoreLayerCollision(Pickup, Pickup);
+        Physics.SetLayerName(Npc, "Npc");
+        Physics.SetLayerName(Building, "Building");
+        Physics.SetLayerName(Seabed, "Seabed");
+        Physics.IgnoreLayerCollision(Seabed, Block);
+        Physics.IgnoreLayerCollision(Seabed, Player);
+        Physics.IgnoreLayerCollision(Seabed, Saw);
+        Physics.IgnoreLayerCollision(Seabed, Pickup);
+        Physics.IgnoreLayerCollision(Seabed, Ground);
+        Physics.IgnoreLayerCollision(Seabed, Seabed);
+        Physics.IgnoreLayerCollision(Building, Building);
+        Physics.IgnoreLayerCollision(Building, Pickup);
+        Physics.IgnoreLayerCollision(Npc, Item);
+        Physics.IgnoreLayerCollision(Npc, Pickup);
+        Physics.IgnoreLayerCollision(Npc, Npc);
+        Physics.IgnoreLayerCollision(Npc, Player);
     }
 }
 
@@ -226,6 +249,8 @@ public sealed class WorldContent
         CheckSpawn(file, md, picture);
         var floor = MapFloor.Build(picture, md.spacing);
         var boxes = CheckLootboxes(file, md, picture);
+        var placement = _content.props.Check(file, md, picture);
+        var ground = MapGround.Slabs(picture, md.spacing);
         _lootboxEffect ??= _content.lootbox.EffectTemplate();
         _healthbar ??= HealthbarSystem.Template();
         var effect = _lootboxEffect;
@@ -254,7 +279,7 @@ public sealed class WorldContent
             spawn.transform.localPosition = CellPosition(sx, sy, picture, md.spacing);
             spawn.AddComponent<PlayerSpawnpoint>();
             MapFloor.Attach(go, floor);
-            _ = map;
+            _content.props.Place(go, map, placement, picture, md.spacing, ground);
             return go;
         });
         maps[relative] = template;

@@ -18,6 +18,8 @@ public static class GameScene
         FpsScene.Build(b);
         BlocksScene.Build(b);
         MapScene.Build(b);
+        PropsScene.Build(b);
+        NpcsScene.Build(b);
         WorldScene.Build(b);
         MusicScene.Build(b);
         GarageScene.Build(b);
@@ -25,6 +27,7 @@ public static class GameScene
         VehicleScene.Build(b);
         PickupScene.Build(b);
         DamageScene.Build(b);
+        BoundsScene.Build(b);
         DevicesScene.Build(b);
         ExperienceScene.Build(b);
         UpgradesScene.Build(b);
@@ -39,10 +42,13 @@ public static class GameScene
         SettingsScene.Build(b);
         MoneyScene.Build(b);
         TasksScene.Build(b);
+        HighlightScene.Build(b);
         TimerScene.Build(b);
         FinishScene.Build(b);
         AnalyticsScene.Build(b);
         CheatsScene.Build(b);
+        TutorialScene.Build(b);
+        TooltipScene.Build(b);
         // Last: a plain screen for every state no feature above has built one for.
         UiScene.BuildPlaceholders(b);
         b.Finish();
@@ -89,6 +95,17 @@ public static class GameScene
             ["lootboxesOpened"] = map != null && !map.IsDestroyed ? map.gameObject.GetComponentsInChildren<LootboxComponent>(true).Count(l => l.isOpened) : 0,
             ["hitsRefused"] = DamageSystem.i != null ? DamageSystem.i.refusedCount : 0,
             ["sawDamage"] = SawDamage(),
+            ["propsTotal"] = PropsSystem.i is { IsDestroyed: false } ? PropsSystem.i.TotalCount : 0,
+            ["propsDestroyed"] = PropsSystem.i is { IsDestroyed: false } ? PropsSystem.i.DestroyedByKind() : new Dictionary<string, int>(),
+            ["creaturesLive"] = NpcsSystem.i is { IsDestroyed: false } ? NpcsSystem.i.Census().live : 0,
+            ["itemsFloating"] = map != null && !map.IsDestroyed ? map.gameObject.GetComponentsInChildren<WaterComponent>(true).Sum(w => w.FloatingCount) : 0,
+            ["tasksLeft"] = TasksSystem.i is { IsDestroyed: false } ? TasksSystem.i.tasksList.Count + TasksSystem.i.waitingList.Count : 0,
+            ["highlight"] = new Dictionary<string, object?>
+            {
+                ["active"] = HighlightSystem.i is { IsDestroyed: false } && HighlightSystem.i.isActive,
+                ["label"] = HighlightSystem.i is { IsDestroyed: false } && HighlightSystem.i.highlightLabel is { } label ? label.amount : 0,
+            },
+            ["boundsWarning"] = map != null && !map.IsDestroyed && map.gameObject.GetComponentInChildren<BoundsComponent>(true) is { isWarning: true },
             ["structuresUnlocked"] = SettlementSystem.i != null ? SettlementSystem.i.UnlockedCount : 0,
             ["structuresBuilt"] = SettlementSystem.i != null ? SettlementSystem.i.BuiltCount : 0,
             ["settlementProgress"] = SettlementSystem.i != null ? SettlementSystem.i.ProgressPercent : 0,
@@ -97,6 +114,8 @@ public static class GameScene
             ["devices"] = DevicesScene.Report(),
             ["projectilesFired"] = ProjectilesSystem.i != null ? ProjectilesSystem.i.firedCount : 0,
             ["explosions"] = ProjectilesSystem.i != null ? ProjectilesSystem.i.explosionCount : 0,
+            ["tutorialStage"] = TutorialSystem.i?.GetTutorialStage().ToString(),
+            ["tooltipShown"] = SaveSystem.i != null ? TooltipSystem.Shown(SaveSystem.i.data.TooltipData) : new List<string>(),
             ["itemsStored"] = ItemsSystem.i != null ? ItemsSystem.i.GetItems().Where(p => p.Value > 0).OrderBy(p => p.Key).ToDictionary(p => p.Key.ToString(), p => p.Value) : new Dictionary<string, int>(),
         };
     }

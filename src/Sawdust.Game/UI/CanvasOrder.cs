@@ -13,4 +13,6 @@ public static class CanvasOrder
     // The coin counter stays over every screen.
     public const int CoinsOrder = 20;
     public const int PopupOrder = 30, SettingsOrder = 40, HudOrder = 50;
+    // The tutorial's pointer stays over the pop-up it may point at; the hint bubble over the run's widgets.
+    public const int TutorialOrder = 35, TooltipOrder = 5;
 }

@@ -50,6 +50,11 @@ public sealed class DamageSystem : MonoSystem
 
     public void CreateThreat(System.Numerics.Vector3 position, float range)
     {
+        // The creatures' and boats' ears, in the order they were enabled, then anything registered by hand.
+        var ears = FleeingComponent.Hashset;
+        if (ears.Count > 0)
+            foreach (var f in ears.ToArray())
+                if (!f.IsDestroyed) f.FleeFromPosition(position, range);
         if (Fleeing.Count == 0) return;
         foreach (var f in Fleeing.ToArray()) f.FleeFromPosition(position, range);
     }

@@ -211,6 +211,12 @@ public sealed class ItemsSystem : MonoSystem
 
     public void RecycleItem(ItemComponent inputItem)
     {
+        // An item of its own kind (a shrine's experience orb) is no copy of the pool: it is put away, never handed out again.
+        if (inputItem.GetType() != typeof(ItemComponent))
+        {
+            inputItem.gameObject.SetActive(false);
+            return;
+        }
         var r = inputItem.mainRenderer;
         if (r == null) return;
         if (SandSystem.i != null && r.material == SandSystem.i.GetMaterial()) SandSystem.i.RecycleItem(inputItem);
@@ -219,6 +225,8 @@ public sealed class ItemsSystem : MonoSystem
 
     public void AddPendingItem(EItemType inputType, int inputAmount)
     {
+        // Items of no kind (experience orbs) are worth their effect only; nothing of them is stored.
+        if (inputType == EItemType.Null) return;
         pendingItems.TryGetValue(inputType, out var v);
         pendingItems[inputType] = Math.Max(0, v + inputAmount);
         if (inputAmount > 0) pickedThisRun += inputAmount;

@@ -24,7 +24,7 @@ public static class ProjectileLayers
         for (int layer = 0; layer < 32; layer++)
         {
             Physics.IgnoreLayerCollision(Resting, layer);
-            bool seen = layer is Layers.Default or Layers.Block;
+            bool seen = layer is Layers.Default or Layers.Block or Layers.Npc or Layers.Building;
             Physics.IgnoreLayerCollision(Vision, layer, !seen);
         }
         foreach (var layer in new[] { Layers.Player, Layers.Pickup, Layers.Saw, Layers.Item, Layers.Preview, Flying, Vision })

@@ -46,11 +46,13 @@ public sealed class ScreensSystem : MonoSystem
 
     public void HideScreen() => HideScreen(currentScreen);
 
-    /// <summary>True unless the tutorial points at another button.</summary>
+    /// <summary>True unless the tutorial points at another button. The screens of a run over the gameplay screen (upgrade
+    /// cards, time-out, finish, defeat) are never held back.</summary>
     public bool IsButtonAvailable(Button? inputButton)
     {
         var tutorial = TutorialSystem.i;
         if (tutorial == null || tutorial.button == null) return true;
+        if (GameSystem.i is { } game && game.currentState != EGameState.Gameplay && TutorialSystem.IsRunState(game.currentState)) return true;
         return inputButton == tutorial.button;
     }
 

@@ -91,14 +91,26 @@ public sealed class GameplayJoystick : FloatingJoystick
     private static readonly RuntimeLocal<Action> _onJoystickUp = new();
     public static event Action? OnJoystickUp { add => _onJoystickUp.Value += value; remove => _onJoystickUp.Value -= value; }
 
-    protected override void Awake() => i = this;
+    protected override void Awake()
+    {
+        i = this;
+        GameSystem.OnStateChanged += OnStateChanged;
+    }
+
+    protected override void OnDestroy() => GameSystem.OnStateChanged -= OnStateChanged;
+
+    /// <summary>The hint shows only over the play area, not under the menu screens.</summary>
+    private void OnStateChanged(EGameState inputState)
+    {
+        if (_hintPlaying && hint != null) hint.gameObject.SetActive(inputState == EGameState.Gameplay);
+    }
 
     protected override void Start()
     {
         base.Start();
         if (hint != null)
         {
-            hint.gameObject.SetActive(true);
+            hint.gameObject.SetActive(GameSystem.i == null || GameSystem.i.IsCurrentState(EGameState.Gameplay));
             _hintPlaying = true;
             hint.TweenScale(1.15f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetRealTime();
         }

@@ -19,6 +19,8 @@ public sealed class VehicleComponent : MonoComponent
     public Vector3 currentVelocity;
     public Vector3 targetDirection;
     public CharacterController? characterController;
+    /// <summary>Held at height 0 while driving (the player's vehicle); a boat keeps its own height.</summary>
+    public bool keepHeight = true;
 
     protected override void Awake() => characterController = gameObject.GetComponent<CharacterController>();
 
@@ -76,7 +78,7 @@ public sealed class VehicleComponent : MonoComponent
             var step = currentVelocity * dt;
             characterController.Move(new Vector3(step.X, 0, step.Z));
             var p = transform.position;
-            transform.position = new Vector3(p.X, 0, p.Z);
+            if (keepHeight) transform.position = new Vector3(p.X, 0, p.Z);
         }
     }
 }

@@ -1,0 +1,7 @@
+namespace Sawdust.Game;
+
+/// <summary>The creatures' manager (their ground test).</summary>
+public static class NpcsScene
+{
+    public static void Build(SceneBuilder b) => b.AddSystem<NpcsSystem>(n => n.awakeRange = b.content.props.data.Npcs.AwakeRange);
+}

@@ -1,0 +1,70 @@
+using Sawdust.Engine;
+using Sawdust.Engine.UI;
+
+namespace Sawdust.Game;
+
+/// <summary>Base of the one-time hints: the texts, the anchor the bubble goes to and the delay before it shows.</summary>
+public class TooltipComponent : MonoComponent
+{
+    public string title = "";
+    public string description = "";
+    public RectTransform? anchor;
+    public float delayTime = 0.8f;
+
+    protected override void Awake() { }
+    protected override void OnDestroy() { }
+    public virtual void OnClicked() { }
+
+    /// <summary>The bubbles show only while the scene holds a live tutorial manager.</summary>
+    protected static bool IsTutorialLive() => TutorialSystem.i is { IsDestroyed: false };
+}
+
+/// <summary>The bubble at the task cards when the first tasks appear.</summary>
+public sealed class TasksTooltip : TooltipComponent
+{
+    public const float TasksDelay = 1.6f;
+
+    protected override void Awake()
+    {
+        delayTime = TasksDelay;
+        TasksSystem.OnTasksGenerated += OnTasksGenerated;
+    }
+
+    protected override void OnDestroy() => TasksSystem.OnTasksGenerated -= OnTasksGenerated;
+
+    private void OnTasksGenerated()
+    {
+        var tooltips = TooltipSystem.i;
+        if (anchor == null || tooltips.GetData().IsHadTasksTooltip || !IsTutorialLive()) return;
+        tooltips.CreateTooltip(anchor, description, delayTime, () => TooltipSystem.i.GetData().IsHadTasksTooltip = true);
+    }
+}
+
+/// <summary>The bubble at the timer when the first countdown starts.</summary>
+public sealed class TimerTooltip : TooltipComponent
+{
+    protected override void Awake() => TimerSystem.OnTimerStarted += OnTimerStarted;
+    protected override void OnDestroy() => TimerSystem.OnTimerStarted -= OnTimerStarted;
+
+    private void OnTimerStarted()
+    {
+        var tooltips = TooltipSystem.i;
+        if (anchor == null || tooltips.GetData().IsHadTimerTooltip || !IsTutorialLive()) return;
+        tooltips.CreateTooltip(anchor, description, delayTime, () => TooltipSystem.i.GetData().IsHadTimerTooltip = true);
+    }
+}
+
+/// <summary>The pop-up on entering the settlement, until it is confirmed once.</summary>
+public sealed class SettlementTooltip : TooltipComponent
+{
+    public Sprite? icon;
+
+    protected override void Awake() => GameSystem.OnStateChanged += OnStateChanged;
+    protected override void OnDestroy() => GameSystem.OnStateChanged -= OnStateChanged;
+
+    private void OnStateChanged(EGameState inputState)
+    {
+        if (inputState != EGameState.Settlement || TooltipSystem.i.GetData().IsHadSettlementPopup) return;
+        PopupSystem.i.CreatePopup(title, description, icon, () => TooltipSystem.i.GetData().IsHadSettlementPopup = true);
+    }
+}
