@@ -191,6 +191,14 @@ try
         DriveMap();
         Continue();
         Wait(2.5f);
+        // From the third map the settlement opens by itself, and the tutorial asks for a deposit first.
+        if (GameSystem.i.currentState == EGameState.Settlement)
+        {
+            Press("Ok Button");
+            Wait(1f);
+            Press("Deposit Button");
+            Wait(3f);
+        }
         Press("Worlds Button");
         Wait(2.5f);
         script.Add($"# frame {frame}: the Worlds screen");
@@ -204,7 +212,8 @@ try
         Press("Goals Button");
         Wait(2.5f);
         script.Add($"# frame {frame}: the Goals screen");
-        Press("CompleteLevels Claim Button");
+        // The tutorial may point at another ready goal first; only that one acts.
+        Press(TutorialSystem.i?.GetButton()?.gameObject.name ?? "CompleteLevels Claim Button");
         Wait(0.4f);
         script.Add($"# frame {frame}: coins flying from the claim");
         Wait(2f);

@@ -49,8 +49,6 @@ public static class GameScene
         CheatsScene.Build(b);
         TutorialScene.Build(b);
         TooltipScene.Build(b);
-        // Last: a plain screen for every state no feature above has built one for.
-        UiScene.BuildPlaceholders(b);
         b.Finish();
     }
 

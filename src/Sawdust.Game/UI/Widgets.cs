@@ -30,26 +30,6 @@ public static class Widgets
         return screen;
     }
 
-    /// <summary>A menu screen with a title header and a friendly body.</summary>
-    public static T MenuScreen<T>(Transform root, EGameState state, string title, Icon icon) where T : MonoScreen, new()
-    {
-        var screen = Screen<T>(root, state, 0);
-        screen.tweenDelayTime = 0.06f;
-        var header = Header(screen.transform, title, icon);
-        var body = Rect("Body", screen.transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 80), new(560, 560));
-        var card = Img(body, Panel, 280);
-        Shadowed(card, new Vector2(0, -14), 24);
-        var ring = Rect("Ring", body, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 40), new(300, 300));
-        Img(ring, PanelShade, 150);
-        var glyph = Rect("Icon", ring, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(200, 200));
-        IconImage(glyph, UiIcons.Get(icon), TealLight);
-        var soon = Label("Caption", body, "Coming soon", 56, InkSoft);
-        soon.rectTransform.Set(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 70), new(0, 80));
-        screen.transformsToTween.Add(header);
-        screen.transformsToTween.Add(body);
-        return screen;
-    }
-
     /// <summary>A row that places its children at their own sizes.</summary>
     public static HorizontalLayoutGroup Row(RectTransform rect, TextAnchor alignment, float spacing) =>
         rect.gameObject.AddComponent(new HorizontalLayoutGroup

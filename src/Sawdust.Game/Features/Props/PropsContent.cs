@@ -393,20 +393,7 @@ public sealed class PropsContent
             var vehicle = go.AddComponent(new VehicleComponent { speed = k.Speed, acceleration = 2f, rotationSpeed = 1.5f, movementDamping = 1.5f, keepHeight = false });
             var parts = new GameObject("Parts", go.transform);
             foreach (var part in model.parts)
-            {
-                var p = new GameObject(part.name, parts.transform) { layer = Layers.Npc };
-                p.transform.localPosition = part.pivot;
-                p.AddComponent(new HealthComponent { health = k.PartHealth, level = k.Level });
-                var col = p.AddComponent<BoxCollider>();
-                col.center = VoxelMeshes.Center(part.mesh);
-                col.size = Vector3.Max(VoxelMeshes.Size(part.mesh), new Vector3(0.1f));
-                var pieceGo = new GameObject("Piece", p.transform) { layer = Layers.Npc };
-                var r = pieceGo.AddComponent(new MeshRenderer { mesh = part.mesh, material = VoxelModel.SharedMaterial });
-                var prop = new BuildingProp { itemType = k.ItemType, damageSound = damage, depletedSound = depleted, rootTransform = pieceGo.transform };
-                prop.renderersList.Add(r);
-                p.AddComponent(prop);
-                p.AddComponent(new BlinkComponent { mainRenderer = r });
-            }
+                AddPiece(parts.transform, part, Layers.Npc, k.PartHealth, k.Level, k.ItemType, damage, depleted);
             NpcComponent? driverNpc = null;
             if (driver != null)
             {
@@ -434,7 +421,6 @@ public sealed class PropsContent
         _pieces[k.Id] = model.parts.Count;
         _kinds[k.Id] = k.ItemType;
         _counted[k.Id] = true;
-        var (min, max) = Bounds(model);
         return new Template($"Building {k.Id}", () =>
         {
             var go = new GameObject($"Building {k.Id}") { layer = Layers.Building };
@@ -445,25 +431,28 @@ public sealed class PropsContent
             body.drag = 1f;
             // Every direct child is one piece: the map counts the children.
             foreach (var part in model.parts)
-            {
-                var p = new GameObject(part.name, go.transform) { layer = Layers.Building };
-                p.transform.localPosition = part.pivot;
-                p.AddComponent(new HealthComponent { health = k.PartHealth, level = k.Level });
-                var col = p.AddComponent<BoxCollider>();
-                col.center = VoxelMeshes.Center(part.mesh);
-                col.size = Vector3.Max(VoxelMeshes.Size(part.mesh), new Vector3(0.1f));
-                var pieceGo = new GameObject("Piece", p.transform) { layer = Layers.Building };
-                var r = pieceGo.AddComponent(new MeshRenderer { mesh = part.mesh, material = VoxelModel.SharedMaterial });
-                var prop = new BuildingProp { itemType = k.ItemType, damageSound = damage, depletedSound = depleted, rootTransform = pieceGo.transform };
-                prop.renderersList.Add(r);
-                p.AddComponent(prop);
-                p.AddComponent(new BlinkComponent { mainRenderer = r });
-            }
+                AddPiece(go.transform, part, Layers.Building, k.PartHealth, k.Level, k.ItemType, damage, depleted);
             go.AddComponent(new BuildingComponent { itemType = k.ItemType, mainRigidbody = body });
             go.AddComponent(new CollapsableComponent());
-            _ = min; _ = max;
             return go;
         });
+    }
+
+    /// <summary>One breakable piece of a boat or building: health, box collider, its mesh, the prop that gives up its item and the blink.</summary>
+    private static void AddPiece(Transform parent, VoxelPart part, int layer, int health, int level, EItemType itemType, AudioClip? damage, AudioClip? depleted)
+    {
+        var p = new GameObject(part.name, parent) { layer = layer };
+        p.transform.localPosition = part.pivot;
+        p.AddComponent(new HealthComponent { health = health, level = level });
+        var col = p.AddComponent<BoxCollider>();
+        col.center = VoxelMeshes.Center(part.mesh);
+        col.size = Vector3.Max(VoxelMeshes.Size(part.mesh), new Vector3(0.1f));
+        var pieceGo = new GameObject("Piece", p.transform) { layer = layer };
+        var r = pieceGo.AddComponent(new MeshRenderer { mesh = part.mesh, material = VoxelModel.SharedMaterial });
+        var prop = new BuildingProp { itemType = itemType, damageSound = damage, depletedSound = depleted, rootTransform = pieceGo.transform };
+        prop.renderersList.Add(r);
+        p.AddComponent(prop);
+        p.AddComponent(new BlinkComponent { mainRenderer = r });
     }
 
     // ---- maps -----------------------------------------------------------
