@@ -72,9 +72,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs frames until the window closes, <paramref name="frames"/> have run or a quit is requested.</summary>
     public void Run(Runtime rt, InputScript? script, int? frames, string? screenshot, bool uncapped, ManualWallClock? clock = null, Func<bool>? rising = null, string? frameLog = null)
     {
-        // One line per frame: its whole time (start to the next start), its render time, 1 while a map rises.
-        var log = frameLog != null ? new System.Text.StringBuilder("frame,frameMs,renderMs,rising\n") : null;
-        double lastRender = 0;
+        // One line per frame: its whole time (start to the next start), its render time, 1 while a map rises, its simulation time.
+        var log = frameLog != null ? new System.Text.StringBuilder("frame,frameMs,renderMs,rising,simMs\n") : null;
+        double lastRender = 0, lastSim = 0;
         bool lastRising = false;
         if (_renderer == null) throw new InvalidOperationException("Prepare the window first.");
         bool focused = true, minimised = false;
@@ -94,7 +94,7 @@ public sealed class WindowHost : IDisposable
             if (!firstFrame)
             {
                 interval.AddTicks(now - last);
-                log?.Append(System.FormattableString.Invariant($"{frame - 1},{(now - last) * 1000.0 / Stopwatch.Frequency:0.###},{lastRender:0.###},{(lastRising ? 1 : 0)}\n"));
+                log?.Append(System.FormattableString.Invariant($"{frame - 1},{(now - last) * 1000.0 / Stopwatch.Frequency:0.###},{lastRender:0.###},{(lastRising ? 1 : 0)},{lastSim:0.###}\n"));
             }
             last = now;
             firstFrame = false;
@@ -123,6 +123,7 @@ public sealed class WindowHost : IDisposable
             rt.Frame(dt);
             long t1 = Stopwatch.GetTimestamp();
             simulation.AddTicks(t1 - t0);
+            lastSim = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
             if (clock != null) DesktopProgram.FrameClock.Advance(clock, dt, ref clockCarry);
 
             Raylib.BeginDrawing();
