@@ -57,6 +57,8 @@ namespace Sawdust.Desktop
 
         private static int RunGame(HostOptions o, string saveDir)
         {
+            // The game's code is compiled in the background while the window opens and the content loads, so no frame waits for it.
+            CodeWarmup.Start([typeof(GameApp).Assembly, typeof(DesktopProgram).Assembly]);
             InputScript? script = null;
             if (o.input != null)
             {

@@ -133,18 +133,21 @@ internal sealed class BehaviourList
     {
         int n = _count;
         _walking++;
+        var prof = rt.profiler;
         try
         {
             for (int i = 0; i < n; i++)
             {
                 var b = _items[i];
                 if (b == null || !(b.live || includeDisabled && !b.IsDestroyed)) continue;
+                long t0 = prof != null ? FrameProfiler.Now : 0;
                 if (rt.rethrowExceptions) act(b);
                 else
                 {
                     try { act(b); }
                     catch (Exception e) { Log.Error($"[{b.name}] {b.GetType().Name}: {e}"); }
                 }
+                prof?.Add(_slot == Slot.Update ? "update" : _slot == Slot.Late ? "late" : "app", b.GetType(), FrameProfiler.Now - t0);
             }
         }
         finally

@@ -97,7 +97,11 @@ public sealed class RoutineScheduler
         {
             var c = _running[i];
             if (c.IsDone || c.atEndOfFrame || c.lastStepFrame == frame) continue;
-            if (Ready(c)) Advance(c);
+            if (!Ready(c)) continue;
+            var prof = _rt.profiler;
+            long t0 = prof != null ? FrameProfiler.Now : 0;
+            Advance(c);
+            prof?.Add("routine", c.owner.GetType(), FrameProfiler.Now - t0);
         }
         _running.RemoveAll(static c => c.IsDone);
     }

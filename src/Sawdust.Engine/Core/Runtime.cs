@@ -42,6 +42,8 @@ public sealed class Runtime : IDisposable
     public IRandomSource random;
     public readonly bool rethrowExceptions;
     public IFixedStepper? physics;
+    /// <summary>When set, each frame's steps are timed into it (benchmarks).</summary>
+    public FrameProfiler? profiler;
 
     private Func<Scene, bool>? _recipe;
     private string _sceneName = "Main";
@@ -118,18 +120,30 @@ public sealed class Runtime : IDisposable
             int steps = 0;
             while (_fixedAccumulator >= fixedDt - 1e-7 && steps < 8)
             {
+                long p0 = profiler != null ? FrameProfiler.Now : 0;
                 physics.FixedStep(fixedDt);
+                profiler?.Add("physics", null, FrameProfiler.Now - p0);
                 _fixedAccumulator -= fixedDt;
                 steps++;
             }
             if (steps == 8) _fixedAccumulator = 0; // too far behind: drop the rest rather than spiral
         }
         scene.RunUpdates();
+        long t0 = profiler != null ? FrameProfiler.Now : 0;
         routines.Tick();
+        long t1 = profiler != null ? FrameProfiler.Now : 0;
         tweens.Update(time.deltaTime, time.unscaledDeltaTime);
+        long t2 = profiler != null ? FrameProfiler.Now : 0;
         scene.RunLateUpdates();
         audio.Update();
+        long t3 = profiler != null ? FrameProfiler.Now : 0;
         scene.ProcessDestroys();
+        if (profiler != null)
+        {
+            profiler.Add("routines", null, t1 - t0);
+            profiler.Add("tweens", null, t2 - t1);
+            profiler.Add("destroys", null, FrameProfiler.Now - t3);
+        }
         if (_reloadRequested)
         {
             _reloadRequested = false;

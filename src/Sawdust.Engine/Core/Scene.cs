@@ -185,7 +185,10 @@ public sealed class Scene
                 if (b.IsDestroyed || b.started) continue;
                 if (!b.live) continue; // queued again when it goes live
                 b.started = true;
+                var prof = runtime.profiler;
+                long t0 = prof != null ? FrameProfiler.Now : 0;
                 Call(b, static x => x.Start());
+                prof?.Add("start", b.GetType(), FrameProfiler.Now - t0);
             }
         }
     }

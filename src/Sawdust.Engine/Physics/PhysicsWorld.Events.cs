@@ -170,9 +170,15 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || b.IsDestroyed || !b.awoken) continue;
-            if (rethrow) { Invoke(b, kind, other, collision); continue; }
-            try { Invoke(b, kind, other, collision); }
-            catch (Exception ex) { Log.Error($"[{b.name}] {b.GetType().Name}: {ex}"); }
+            var prof = _scene?.runtime.profiler;
+            long t0 = prof != null ? FrameProfiler.Now : 0;
+            if (rethrow) Invoke(b, kind, other, collision);
+            else
+            {
+                try { Invoke(b, kind, other, collision); }
+                catch (Exception ex) { Log.Error($"[{b.name}] {b.GetType().Name}: {ex}"); }
+            }
+            prof?.Add("contact", b.GetType(), FrameProfiler.Now - t0);
         }
     }
 

@@ -90,13 +90,26 @@ public sealed partial class PhysicsWorld : ISceneService, IFixedStepper, IDispos
     {
         if (_disposed || !(dt > 0f)) return;
         world.Gravity = settings.gravity.J();
+        var prof = _scene?.runtime.profiler;
+        long t0 = prof != null ? FrameProfiler.Now : 0;
         for (int i = 0; i < _movers.Count; i++) PreStep(_movers[i], dt);
+        long t1 = prof != null ? FrameProfiler.Now : 0;
         world.Step(dt, settings.multithreaded);
+        long t2 = prof != null ? FrameProfiler.Now : 0;
         _events.Sort(ByPair); // new contacts arrive in thread order; callbacks go out by collider ids
         for (int i = 0; i < _movers.Count; i++) PostStep(_movers[i]);
+        long t3 = prof != null ? FrameProfiler.Now : 0;
         UpdateTriggers();
+        long t4 = prof != null ? FrameProfiler.Now : 0;
         stepCount++;
         Dispatch();
+        if (prof != null)
+        {
+            prof.Add("physics pre", null, t1 - t0);
+            prof.Add("physics jitter", null, t2 - t1);
+            prof.Add("physics post", null, t3 - t2);
+            prof.Add("physics triggers", null, t4 - t3);
+        }
     }
 
     private void PreStep(PhysicsBody pb, float dt)
