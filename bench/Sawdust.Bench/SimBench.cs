@@ -28,8 +28,8 @@ public static class SimBench
             Print("first map drive", rise, f => f > end, show, $"frames {end + 1}-200");
         }
 
-        // The B key breaks the blocks around a random one, every other frame, 40 times from frame 300.
-        const int breakFrom = 300, breaks = 40;
+        // The B key breaks the blocks around a random one, every other frame from frame 300, until about 2,000 pieces are down.
+        const int breakFrom = 300, breaks = 66;
         var script = InputScript.Parse(string.Join('\n', Enumerable.Range(0, breaks).Select(k => $"{breakFrom + 2 * k} key B")), "breaks");
         var land = RunCase(script, debugMap: true, frames: breakFrom + 2 * breaks + 240, from: breakFrom);
         Print("debug map landing", land, f => f >= breakFrom, show, $"frames {breakFrom}-{land.times.Length}, {land.landed:N0} items landed, {land.created:N0} made");

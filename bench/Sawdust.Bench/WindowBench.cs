@@ -5,13 +5,13 @@ using System.Text.Json;
 /// <summary>
 /// The window's frame times in one run of the program per scene: the home menu with no map, the first map in play
 /// under a scripted drive (with the worst frame while it rises), the 256x256 debug map behind the following camera
-/// (with the worst frame while it rises and while the pieces of many broken blocks land), and the debug map in whole
+/// (with the worst frame while it rises and while about 2,000 items land), and the debug map in whole
 /// view drawn as batches, as instancing alone and as one draw call per piece. Needs a display (run under xvfb-run
 /// on a machine without one); compare figures within one run, as other load on the machine moves them all.
 /// </summary>
 public static class WindowBench
 {
-    private sealed record Result(double render, double frame, double p99, int calls, int pieces, double riseWorst, double landWorst, int broken);
+    private sealed record Result(double render, double frame, double p99, int calls, int pieces, double riseWorst, double landWorst, int landed);
 
     public static void Run(string[] args)
     {
@@ -36,15 +36,16 @@ public static class WindowBench
         }
         else Console.WriteLine("window, first map play: skipped, the drive script tests/Sawdust.Smoke.Tests/little-isle-drive.txt was not found");
 
-        // Broken blocks from frame 300 on: the B key breaks the blocks around a random one, every other frame.
-        const int breakFrom = 300, breaks = 40;
+        // Broken blocks from frame 300 on: the B key breaks the blocks around a random one, every other frame, until
+        // about 2,000 of their pieces have landed.
+        const int breakFrom = 300, breaks = 66;
         var script = Path.Combine(Path.GetTempPath(), "sawdust-windowbench-breaks-" + Guid.NewGuid().ToString("N") + ".txt");
         File.WriteAllLines(script, Enumerable.Range(0, breaks).Select(k => $"{breakFrom + 2 * k} key B"));
         try
         {
             var follow = RunOnce(game, ["--fixed-step", "--seed", "3", "--debug-map", "--input", script], breakFrom + 2 * breaks + 150, landFrom: breakFrom);
             if (follow == null) return;
-            Console.WriteLine($"window, {"debug map follow",-15}: render median {follow.render:F1} ms, frame median {follow.frame:F1} ms, p99 {follow.p99:F1} ms, {follow.calls:N0} draw calls for {follow.pieces:N0} pieces; worst frame while it rises {follow.riseWorst:F1} ms, while the pieces of {follow.broken:N0} broken blocks land {follow.landWorst:F1} ms");
+            Console.WriteLine($"window, {"debug map follow",-15}: render median {follow.render:F1} ms, frame median {follow.frame:F1} ms, p99 {follow.p99:F1} ms, {follow.calls:N0} draw calls for {follow.pieces:N0} pieces; worst frame while it rises {follow.riseWorst:F1} ms, while {follow.landed:N0} items land {follow.landWorst:F1} ms");
         }
         finally { File.Delete(script); }
 
@@ -119,7 +120,7 @@ public static class WindowBench
             var land = landFrom < 0 ? 0 : rows.Where(r => r.frame >= landFrom).Select(r => r.ms).DefaultIfEmpty(0).Max();
             return new Result(Median(steady.Select(r => r.render)), Median(steady.Select(r => r.ms)), Percentile(steady.Select(r => r.ms), 0.99),
                 root.GetProperty("drawCalls").GetInt32(), root.GetProperty("instancesDrawn").GetInt32() + root.GetProperty("mergedDrawn").GetInt32(),
-                rise, land, root.GetProperty("blocksDestroyed").GetInt32());
+                rise, land, root.TryGetProperty("itemsLanded", out var landed) ? landed.GetInt32() : 0);
         }
         finally
         {

@@ -72,6 +72,7 @@ public static class GameScene
             ["blocksBuilt"] = BlocksSystem.i?.BuiltCount ?? 0,
             ["blocksDestroyed"] = BlocksSystem.i?.destroyedCount ?? 0,
             ["itemsLive"] = ItemsSystem.i?.LiveCount ?? 0,
+            ["itemsLanded"] = ItemsSystem.i?.landedCount ?? 0,
             ["itemsPicked"] = ItemsSystem.i?.pickedThisRun ?? 0,
             ["coins"] = SaveSystem.i != null && SaveSystem.i.data.MoneyDataDictionary.TryGetValue(EMoneyType.Coins, out var coins) ? coins : 0,
             ["playerLevel"] = WorldSystem.i?.GetLevel() ?? 1,

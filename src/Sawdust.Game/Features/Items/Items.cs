@@ -131,6 +131,8 @@ public sealed class ItemsSystem : MonoSystem
 
     /// <summary>Units picked up in this run, whole units only.</summary>
     public int pickedThisRun { get; private set; }
+    /// <summary>Items that touched something solid after they were made (each once per flight; for reports).</summary>
+    public int landedCount { get; private set; }
 
     protected override void Awake()
     {
@@ -139,6 +141,7 @@ public sealed class ItemsSystem : MonoSystem
         GameSystem.OnStateChanged += OnStateChanged;
         ItemComponent.OnItemEnabled += OnItemEnabled;
         ItemComponent.OnItemDisabled += OnItemDisabled;
+        ItemComponent.OnItemCollided += OnItemCollided;
     }
 
     protected override void OnDestroy()
@@ -146,7 +149,10 @@ public sealed class ItemsSystem : MonoSystem
         GameSystem.OnStateChanged -= OnStateChanged;
         ItemComponent.OnItemEnabled -= OnItemEnabled;
         ItemComponent.OnItemDisabled -= OnItemDisabled;
+        ItemComponent.OnItemCollided -= OnItemCollided;
     }
+
+    private void OnItemCollided(ItemComponent _) => landedCount++;
 
     public TaskConfig? GetConfig(EItemType type) =>
         TasksSystem.i != null ? TasksSystem.i.GetConfig(type) : tasksConfig.Find(type);

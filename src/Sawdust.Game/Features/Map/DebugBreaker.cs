@@ -23,10 +23,21 @@ public sealed class DebugBreaker : MonoComponent
         var centre = target.position;
         transform.position = centre + new Vector3(Rand.Range(-1f, 1f), 0.5f, Rand.Range(-1f, 1f));
         int n = Physics.OverlapSphereNonAlloc(centre, radius, _hits, 1 << Layers.Block);
-        for (int k = 0; k < n; k++)
+        // The pieces fall where they break instead of flying to the vehicle, so many of them land at once.
+        var items = ItemsSystem.i;
+        var zone = items?.pickupZone;
+        if (items != null) items.pickupZone = null;
+        try
         {
-            var h = _hits[k].gameObject.GetComponent<HealthComponent>();
-            h?.TakeDamage(new DamageData(damage, EDamageType.Default), transform);
+            for (int k = 0; k < n; k++)
+            {
+                var h = _hits[k].gameObject.GetComponent<HealthComponent>();
+                h?.TakeDamage(new DamageData(damage, EDamageType.Default), transform);
+            }
+        }
+        finally
+        {
+            if (items != null) items.pickupZone = zone;
         }
     }
 }

@@ -567,7 +567,7 @@ public sealed class PropsContent
             }
             // On top of the block of its cell; a creature a hair above it, so its controller does not touch it at first.
             go.transform.localPosition += new Vector3(0, go.GetComponent<CreatureNpc>() != null ? 1.05f : 1f, 0);
-            if (go.GetComponent<PropComponent>() != null) go.AddComponent(new CellAnchor { cell = cell });
+            if (go.GetComponent<PropComponent>() != null) PropsSystem.i?.RegisterAnchor(component, go.AddComponent(new CellAnchor { cell = cell }));
         }
         var b = placement.bounds;
         var centre = CellPosition(b.center[0] - 0.5f, b.center[1] - 0.5f, picture, spacing);

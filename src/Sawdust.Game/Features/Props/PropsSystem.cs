@@ -30,6 +30,19 @@ public sealed class PropsSystem : MonoSystem
     }
 
     private Dictionary<Vector2Int, List<CellAnchor>>? _anchors;
+    /// <summary>The anchors each map placed, in placing order, so the first cut block need not search the whole map for them.</summary>
+    private readonly Dictionary<MapComponent, List<CellAnchor>> _placed = new();
+
+    /// <summary>Called as a map places an anchored object under itself.</summary>
+    public void RegisterAnchor(MapComponent map, CellAnchor anchor)
+    {
+        if (!_placed.TryGetValue(map, out var list))
+        {
+            foreach (var gone in _placed.Keys.Where(m => m.IsDestroyed).ToList()) _placed.Remove(gone);
+            _placed[map] = list = new List<CellAnchor>();
+        }
+        list.Add(anchor);
+    }
 
     /// <summary>A prop whose block is cut away drops onto the ground below.</summary>
     private void OnBlockDestroyed(BlockComponent block)
@@ -39,7 +52,10 @@ public sealed class PropsSystem : MonoSystem
         if (_anchors == null)
         {
             _anchors = new Dictionary<Vector2Int, List<CellAnchor>>();
-            foreach (var a in map.gameObject.GetComponentsInChildren<CellAnchor>(true))
+            var found = _placed.TryGetValue(map, out var placed)
+                ? placed.Where(a => !a.IsDestroyed && a.transform.IsChildOf(map.transform))
+                : map.gameObject.GetComponentsInChildren<CellAnchor>(true);
+            foreach (var a in found)
             {
                 if (!_anchors.TryGetValue(a.cell, out var list)) _anchors[a.cell] = list = new List<CellAnchor>();
                 list.Add(a);
