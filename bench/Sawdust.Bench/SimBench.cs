@@ -58,15 +58,16 @@ public static class SimBench
                 rt.profiler = profiler;
                 var jit0 = System.Runtime.JitInfo.GetCompilationTime(true);
                 int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
+                var pause0 = GC.GetTotalPauseDuration();
                 long t0 = Stopwatch.GetTimestamp();
                 rt.Frame(1f / 60f);
                 times[frame - 1] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 rt.profiler = null;
                 costs[frame - 1] = profiler.EndFrame();
-                // compiling code met for the first time, and collections, are part of the frame too
+                // compiling code met for the first time, and collections (with their pause), are part of the frame too
                 double jit = (System.Runtime.JitInfo.GetCompilationTime(true) - jit0).TotalMilliseconds;
                 if (jit > 0.05) costs[frame - 1].Insert(0, ("jit", jit));
-                if (GC.CollectionCount(0) > gc0) costs[frame - 1].Insert(0, (GC.CollectionCount(2) > gc2 ? "full gc" : "gc", 0));
+                if (GC.CollectionCount(0) > gc0) costs[frame - 1].Insert(0, (GC.CollectionCount(2) > gc2 ? "full gc" : "gc", (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds));
                 rt.EndOfFrame();
                 if (app.mapRising) lastRise = frame;
             }

@@ -323,3 +323,34 @@ public class BlockFacesTests
         Assert.Equal((6, 5), Faces(b[1, 0]));
     }
 }
+
+public class DebugBreakTests
+{
+    private sealed class Zone : IItemZone
+    {
+        public int taken;
+        public void AddItem(ItemComponent inputItem) => taken++;
+    }
+
+    [Fact]
+    public void TheDebugBreakLetsItsPiecesLandWhereTheyBreakAndTheyCountAsLanded()
+    {
+        using var h = new GameHarness(mapsCompleted: 2);
+        MapSystem.i.LoadMap(GameHarness.MapOf(["gggg", "gggg", "gggg", "gggg"], new() { ['g'] = "#6FC14B" }));
+        PlayerSystem.i.GetVehicle()?.SetPosition(new System.Numerics.Vector3(400, 0, 400));
+        h.Step(2);
+        var zone = new Zone();
+        ItemsSystem.i.pickupZone = zone;
+        int made = 0;
+        ItemsSystem.OnItemCreated += _ => made++;
+        // at this rate every piece would go to the zone, were it offered
+        ItemsSystem.i.itemsPerSecond = 1000;
+        h.scene.FindObjectOfType<DebugBreaker>()!.DebugBreak();
+        Assert.True(made > 0);
+        Assert.Equal(0, zone.taken);
+        Assert.Same(zone, ItemsSystem.i.pickupZone);
+        h.StepSeconds(3);
+        Assert.Equal(made, ItemsSystem.i.landedCount);
+        Assert.Equal(made, GameScene.Report(h.rt)["itemsLanded"]);
+    }
+}
