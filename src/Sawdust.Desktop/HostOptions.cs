@@ -42,6 +42,8 @@ public sealed class HostOptions
     public (int width, int height)? size;
     /// <summary>Hidden: write each window frame's time, render time and whether a map was rising (benchmarks).</summary>
     public string? frameLog;
+    /// <summary>Hidden: print the mean GL time of each stage of the frame (profiling).</summary>
+    public bool stageTimes;
     /// <summary>Print the usage and leave.</summary>
     public bool help;
 
@@ -108,6 +110,7 @@ public sealed class HostOptions
                 case "--map": o.map = Value(); break;
                 case "--clock": o.clock = ParseClock(Value(), a); break;
                 case "--frame-log": o.frameLog = Value(); break;
+                case "--stage-times": o.stageTimes = true; break;
                 case "--size": o.size = ParseSize(Value(), a); break;
                 case "--help" or "-h": o.help = true; break;
                 default: throw new UsageException($"Unknown option '{a}'.");

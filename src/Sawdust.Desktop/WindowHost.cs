@@ -64,6 +64,7 @@ public sealed class WindowHost : IDisposable
     public void Prepare(DrawPath path, bool shadows)
     {
         _renderer = new SceneRenderer(path, shadows) { outlines = HostOptions.Current?.noOutline != true };
+        StageTimes.on = HostOptions.Current?.stageTimes == true;
         _overlays = Overlays.Discover();
         Log.Info($"[Window] {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, " +
                  $"{path} drawing, shadows {(_renderer.shadows ? "on" : "off")}, outlines {(_renderer.outlines ? "on" : "off")}, {_overlays.Count} overlay(s).");
@@ -127,7 +128,9 @@ public sealed class WindowHost : IDisposable
             if (clock != null) DesktopProgram.FrameClock.Advance(clock, dt, ref clockCarry);
 
             Raylib.BeginDrawing();
+            StageTimes.Start();
             Draw(rt, w, h);
+            StageTimes.Mark("ui");
             long drawn = Stopwatch.GetTimestamp() - t1;
             render.AddTicks(drawn);
             lastRender = drawn * 1000.0 / Stopwatch.Frequency;
@@ -140,6 +143,8 @@ public sealed class WindowHost : IDisposable
                 captured = true;
             }
             Raylib.EndDrawing();
+            StageTimes.Mark("swap");
+            StageTimes.EndFrame();
             rt.EndOfFrame();
             // the frame is finished first, so the window closes cleanly after the fault
             if (failed != null) throw new IOException($"Could not save the screenshot to {screenshot}: {failed.Message}", failed);

@@ -16,6 +16,8 @@ internal sealed class ChunkMesh : IDisposable
     private static readonly ConditionalWeakTable<Mesh, MeshGeometry> Geometry = new();
 
     public int version = -1;
+    /// <summary>Whether any of the merged renderers draws outlines.</summary>
+    public bool outlined;
     public readonly List<GpuMesh> parts = new();
 
     public static ChunkMesh Of(StaticChunk chunk, List<(WeakReference<StaticChunk> owner, ChunkMesh mesh)> owned)
@@ -34,12 +36,14 @@ internal sealed class ChunkMesh : IDisposable
     {
         Dispose();
         version = chunk.version;
+        outlined = false;
         var b = new Builder();
         foreach (var r in chunk.renderers)
         {
             var g = Geometry.GetValue(r.mesh, MeshGeometry.For);
             if (g.positions.Length == 0) continue;
             if (b.count + g.positions.Length > MaxVertices) parts.Add(b.Flush());
+            outlined |= r.outlined;
             b.Add(r, g);
         }
         if (b.count > 0) parts.Add(b.Flush());

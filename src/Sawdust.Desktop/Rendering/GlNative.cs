@@ -11,6 +11,7 @@ internal static unsafe class GlNative
 
     private static delegate* unmanaged<int, uint, void> _bindTexture;
     private static delegate* unmanaged<int, int, int, void> _texParameteri;
+    private static delegate* unmanaged<void> _finish;
     private static bool _looked;
 
     private static bool Ready()
@@ -26,9 +27,16 @@ internal static unsafe class GlNative
             {
                 _bindTexture = (delegate* unmanaged<int, uint, void>)bind;
                 _texParameteri = (delegate* unmanaged<int, int, int, void>)param;
+                if (NativeLibrary.TryGetExport(lib, "glFinish", out var finish)) _finish = (delegate* unmanaged<void>)finish;
             }
         }
         return _bindTexture != null;
+    }
+
+    /// <summary>Waits until the GL has drawn everything asked of it so far (for timing stages).</summary>
+    public static void Finish()
+    {
+        if (Ready() && _finish != null) _finish();
     }
 
     /// <summary>

@@ -20,7 +20,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Vector4 emission;
     }
 
-    internal readonly record struct DrawItem(GpuMesh mesh, Engine.Rendering.Material material, int start, int count);
+    /// <param name="far">How far from the eye the draw's nearest object reaches at its back.</param>
+    /// <param name="size">The largest bounding radius among the draw's objects.</param>
+    internal readonly record struct DrawItem(GpuMesh mesh, Engine.Rendering.Material material, int start, int count, float far = 0f, float size = 0f)
+    {
+        /// <summary>Solid draws go big pieces first (the standing map, the floor), then small ones, then a backdrop wider than any map.</summary>
+        public int group => size >= BigPiece ? (size >= Backdrop ? 2 : 0) : 1;
+    }
+
+    private const float BigPiece = 4f, Backdrop = 200f;
 
     private const int GlFloat = 0x1406;
     private const int TangentSlot = 4;
@@ -48,6 +56,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4[] _shadowPoses = new Matrix4x4[1024];
     private readonly List<DrawItem> _mainDraws = new();
     private readonly List<DrawItem> _shadowDraws = new();
+    private readonly List<int> _opaqueOrder = new();
+    private bool _anyOutlined;
+    private readonly Comparison<int> _nearestFirst;
     private readonly List<(WeakReference<Engine.Rendering.Mesh> owner, GpuMesh gpu)> _meshes = new();
     private readonly List<(WeakReference<StaticChunk> owner, ChunkMesh mesh)> _chunkMeshes = new();
     private static readonly Engine.Rendering.Material MergedLit = new("Merged", EColor.white);
@@ -64,6 +75,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(DrawPath path, bool shadows = true)
     {
         this.path = path;
+        _nearestFirst = (a, b) =>
+        {
+            var (x, y) = (_mainDraws[a], _mainDraws[b]);
+            int c = x.group.CompareTo(y.group);
+            if (c == 0) c = x.far.CompareTo(y.far);
+            return c != 0 ? c : a.CompareTo(b);
+        };
         bool instanced = path == DrawPath.Instanced;
         _shadow = new ShadowPass(instanced);
         _lit = LoadShader(Shaders.LitVs(instanced), _shadow.compares ? Shaders.LitFsCompare : Shaders.LitFs, "lit");
@@ -182,21 +200,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lightViewProj = shadows ? ShadowPass.ViewProj(camera, aspect, lightDir, out texelWorld) : Matrix4x4.Identity;
         var lightFrustum = Frustum.From(lightViewProj);
 
-        Collect(registry, camera, frustum, shadows, lightFrustum);
+        var eye = RenderMath.ToRender(ct.position);
+        Collect(registry, camera, eye, frustum, shadows, lightFrustum);
         // Meshes without per-vertex glow read the attribute's default: none, and no mark.
         var noGlow = Vector4.Zero;
         Rlgl.SetVertexAttributeDefault(TangentSlot, &noGlow, AttribVec4, 4);
 
         // Nothing casts (a menu over the bare sea): no depth to draw and nothing to sample.
         if (_shadowDraws.Count == 0) shadows = false;
+        StageTimes.Mark("collect");
         if (shadows) drawCalls += _shadow.Draw(lightViewProj, _shadowDraws, _shadowPoses, path == DrawPath.Instanced);
+        StageTimes.Mark("shadow");
 
-        bool outline = outlineWanted && (_outline ??= new OutlinePass()).Begin(width, height);
+        // Nothing in view to outline (a menu over the bare sea bed): the pass would copy the image unchanged.
+        bool outline = outlineWanted && _anyOutlined && (_outline ??= new OutlinePass()).Begin(width, height);
         Raylib.ClearBackground(ToRaylib(camera.backgroundColor));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
 
-        var eye = RenderMath.ToRender(ct.position);
         var sun = new Vector3(lighting.color.r, lighting.color.g, lighting.color.b) * lighting.intensity;
         Raylib.SetShaderValueMatrix(_lit, _locViewProj, RenderMath.ToGl(viewProj));
         Raylib.SetShaderValueMatrix(_lit, _locLightVp, RenderMath.ToGl(lightViewProj));
@@ -222,12 +243,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int pass = 0; pass < 2; pass++)
         {
             bool transparentPass = pass == 1;
+            if (transparentPass) StageTimes.Mark("opaque");
             if (transparentPass) Rlgl.DisableDepthMask();
             // The normal buffer's alpha holds a mark, not a coverage: no blending while it is written.
             if (outline && !transparentPass) Rlgl.DisableColorBlend();
             if (outline && transparentPass) { Rlgl.EnableColorBlend(); _outline!.ColourOnly(); }
-            foreach (var d in _mainDraws)
+            // Solid draws in the order the depth test turns away most hidden pixels before they are shaded (see
+            // DrawItem.group, nearest first within a group); see-through ones keep the scene's order.
+            int n = transparentPass ? _mainDraws.Count : _opaqueOrder.Count;
+            for (int k = 0; k < n; k++)
             {
+                var d = _mainDraws[transparentPass ? k : _opaqueOrder[k]];
                 if (d.material.transparent != transparentPass) continue;
                 SetFloat(_lit, _locUnlit, d.material.unlit ? 1f : 0f);
                 if (path == DrawPath.Instanced) DrawInstanced(d);
@@ -238,13 +264,16 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
+        StageTimes.Mark("transparent");
         if (outline) _outline!.End(camera, lighting, width, height);
+        StageTimes.Mark("outline");
     }
 
-    private void Collect(RenderRegistry registry, Camera camera, in Frustum view, bool withShadows, in Frustum light)
+    private void Collect(RenderRegistry registry, Camera camera, Vector3 eye, in Frustum view, bool withShadows, in Frustum light)
     {
         _mainDraws.Clear();
         _shadowDraws.Clear();
+        _anyOutlined = false;
         int main = 0, shadow = 0;
         var batches = registry.batches;
         for (int b = 0; b < batches.Count; b++)
@@ -260,6 +289,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (casts && shadow + items.Count > _shadowPoses.Length) Array.Resize(ref _shadowPoses, Math.Max(shadow + items.Count, _shadowPoses.Length * 2));
             var baseColor = mat.color;
             var baseGlow = mat.emission;
+            float far = float.MaxValue, size = 0f;
             for (int i = 0; i < items.Count; i++)
             {
                 var r = items[i];
@@ -291,17 +321,26 @@ public sealed unsafe class SceneRenderer : IDisposable
                     _mainPoses[main] = gl;
                     _mainData[main] = new InstanceData { color = new Vector4(c.r, c.g, c.b, c.a), emission = new Vector4(e.r, e.g, e.b, OutlinePass.Mark(r)) };
                     main++;
+                    far = MathF.Min(far, Vector3.Distance(eye, centre) + radius);
+                    size = MathF.Max(size, radius);
+                    // See-through surfaces never write the normal buffer, so only solid ones count; a flat backdrop
+                    // alone (the sea bed under a menu) has no edge in view to outline.
+                    _anyOutlined |= r.outlined && !mat.transparent && radius < Backdrop;
                 }
                 if (shade) _shadowPoses[shadow++] = gl;
             }
-            if (main > mainStart) _mainDraws.Add(new DrawItem(gpu, mat, mainStart, main - mainStart));
+            if (main > mainStart) _mainDraws.Add(new DrawItem(gpu, mat, mainStart, main - mainStart, far, size));
             if (shadow > shadowStart) _shadowDraws.Add(new DrawItem(gpu, mat, shadowStart, shadow - shadowStart));
         }
-        CollectChunks(registry, camera, view, withShadows, light, ref main, ref shadow);
+        CollectChunks(registry, camera, eye, view, withShadows, light, ref main, ref shadow);
+        _opaqueOrder.Clear();
+        for (int i = 0; i < _mainDraws.Count; i++)
+            if (!_mainDraws[i].material.transparent) _opaqueOrder.Add(i);
+        _opaqueOrder.Sort(_nearestFirst);
     }
 
     /// <summary>Merged static chunks: one draw of an identity pose per part, its colours and glow in the vertices.</summary>
-    private void CollectChunks(RenderRegistry registry, Camera camera, in Frustum view, bool withShadows, in Frustum light, ref int main, ref int shadow)
+    private void CollectChunks(RenderRegistry registry, Camera camera, Vector3 eye, in Frustum view, bool withShadows, in Frustum light, ref int main, ref int shadow)
     {
         var gl = RenderMath.ToGl(Matrix4x4.Identity);
         var chunks = registry.chunks;
@@ -322,7 +361,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                     if (main + 1 > _mainPoses.Length) Grow(ref _mainPoses, ref _mainData, main + 1);
                     _mainPoses[main] = gl;
                     _mainData[main] = new InstanceData { color = Vector4.One, emission = Vector4.Zero };
-                    _mainDraws.Add(new DrawItem(part, mat, main++, 1));
+                    _anyOutlined |= merged.outlined;
+                    _mainDraws.Add(new DrawItem(part, mat, main++, 1, Vector3.Distance(eye, part.centre) + part.radius, part.radius));
                 }
                 if (shade)
                 {
