@@ -58,7 +58,7 @@ namespace Sawdust.Desktop
         private static int RunGame(HostOptions o, string saveDir)
         {
             // The game's code is compiled in the background while the window opens and the content loads, so no frame waits for it.
-            CodeWarmup.Start([typeof(GameApp).Assembly, typeof(DesktopProgram).Assembly]);
+            CodeWarmup.Start([typeof(GameApp).Assembly, typeof(DesktopProgram).Assembly], GameApp.WarmUp);
             InputScript? script = null;
             if (o.input != null)
             {

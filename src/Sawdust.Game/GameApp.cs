@@ -15,6 +15,16 @@ public sealed class GameApp
 
     public GameContent content { get; }
 
+    /// <summary>
+    /// The game's share of the start-up warm-up (see <see cref="CodeWarmup"/>): the first save and the first progression
+    /// line, run once in memory on a background thread.
+    /// </summary>
+    public static void WarmUp()
+    {
+        Engine.Storage.SaveStore.Prepare<SaveData>();
+        ProgressionLog.Prepare();
+    }
+
     /// <summary>Reads the content folder; a broken data file throws a <see cref="ContentException"/> naming it.</summary>
     public GameApp(Runtime runtime, string? contentDirectory = null)
     {

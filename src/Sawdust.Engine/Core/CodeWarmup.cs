@@ -16,13 +16,19 @@ public static class CodeWarmup
     /// whose generic parts can only be compiled by running them); the others share out the assemblies' methods.
     /// </summary>
     /// <remarks>The physics library and this engine come first, then <paramref name="assemblies"/> in order.</remarks>
-    public static Task Start(IEnumerable<Assembly> assemblies, int threads = 3)
+    /// <param name="also">More to run ahead on the physics thread afterwards (a serializer's first use, ...); it must touch no live game.</param>
+    public static Task Start(IEnumerable<Assembly> assemblies, Action? also = null, int threads = 3)
     {
         var methods = new List<RuntimeMethodHandle>();
         foreach (var a in new[] { typeof(Jitter2.World).Assembly, typeof(Runtime).Assembly }.Concat(assemblies).Distinct()) Collect(a, methods);
         int next = -1;
         var workers = new Task[Math.Max(2, threads)];
-        workers[0] = Task.Factory.StartNew(PlayPhysics, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        workers[0] = Task.Factory.StartNew(() =>
+        {
+            PlayPhysics();
+            try { also?.Invoke(); }
+            catch (Exception) { } // as with the rest: only the compiling is left to the first real use
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         for (int w = 1; w < workers.Length; w++)
             workers[w] = Task.Factory.StartNew(() =>
             {

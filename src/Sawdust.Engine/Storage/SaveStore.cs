@@ -118,14 +118,29 @@ public sealed partial class SaveStore
         return aside;
     }
 
+    /// <summary>
+    /// Encodes and decodes a fresh record in memory once, so the first real save does not pay for building the
+    /// serializer's code (tens of milliseconds). Touches no file.
+    /// </summary>
+    public static void Prepare<T>() where T : new()
+    {
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(new T(), Json);
+        JsonSerializer.Deserialize<T>(bytes, Json);
+    }
+
     /// <summary>Writes the record whole under the key; the old record stays intact if the write fails.</summary>
     public void Save<T>(string key, T value)
     {
+        var prof = Runtime.HasCurrent ? Runtime.Current.profiler : null;
+        long t0 = prof != null ? FrameProfiler.Now : 0;
         var path = PathOf(key);
         var bytes = JsonSerializer.SerializeToUtf8Bytes(value, Json);
+        long t1 = prof != null ? FrameProfiler.Now : 0;
         if (_sound.Contains(key) && File.Exists(path)) File.Copy(path, Path.Combine(directory, key + ".bak.json"), true);
         WriteAtomic(path, bytes);
         _sound.Add(key);
+        prof?.Add("save encode", null, t1 - t0);
+        prof?.Add("save write", null, FrameProfiler.Now - t1);
     }
 
     public static void WriteAtomic(string path, byte[] bytes)

@@ -23,9 +23,15 @@ public sealed class ProgressionLog(string directory)
     /// <summary>The runtime's local clock (steered in replays), so a replay writes the same lines.</summary>
     private static DateTime Clock() => Runtime.HasCurrent ? Runtime.Current.clock.Now : DateTime.Now;
 
+    private static string Line(string evt, int level, DateTime time) =>
+        JsonSerializer.Serialize(new Dictionary<string, object> { ["event"] = evt, ["level"] = level, ["time"] = time.ToUniversalTime().ToString("o") });
+
+    /// <summary>Builds a line in memory once, so the first real one does not pay for the serializer's code.</summary>
+    public static void Prepare() => Line("start", 1, DateTime.UnixEpoch);
+
     private void Write(string evt, int level)
     {
-        var line = JsonSerializer.Serialize(new Dictionary<string, object> { ["event"] = evt, ["level"] = level, ["time"] = Clock().ToUniversalTime().ToString("o") });
+        var line = Line(evt, level, Clock());
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
