@@ -15,17 +15,19 @@ public static class SimBench
     {
         int show = args.Length > 0 && int.TryParse(args[0], out var s) && s >= 0 ? s : 5;
         // as the window program does at its start; the first case waits for it, as the window takes about as long to open
-        var warm = Environment.GetEnvironmentVariable("SAWDUST_NO_WARMUP") == null ? CodeWarmup.Start([typeof(GameApp).Assembly]) : Task.CompletedTask;
+        var warm = Environment.GetEnvironmentVariable("SAWDUST_NO_WARMUP") == null ? CodeWarmup.Start([typeof(GameApp).Assembly], GameApp.WarmUp) : Task.CompletedTask;
         warm.Wait();
         var drive = FindUp(Path.Combine("tests", "Sawdust.Smoke.Tests", "little-isle-drive.txt"));
         if (drive == null) Console.WriteLine("sim, first map rise: skipped, tests/Sawdust.Smoke.Tests/little-isle-drive.txt was not found");
         else
         {
-            var rise = RunCase(InputScript.Load(drive), debugMap: false, frames: 200, from: 1);
+            // 700 frames: past the first task paid, whose save is the run's first
+            const int driveFrames = 700;
+            var rise = RunCase(InputScript.Load(drive), debugMap: false, frames: driveFrames, from: 1);
             // the rise and a few frames after it; the later frames of the drive as a second figure
             int end = rise.lastRise + 5;
             Print("first map rise", rise, f => f <= end, show, $"frames 1-{end}");
-            Print("first map drive", rise, f => f > end, show, $"frames {end + 1}-200");
+            Print("first map drive", rise, f => f > end, show, $"frames {end + 1}-{driveFrames}");
         }
 
         // The B key breaks the blocks around a random one, every other frame from frame 300, until about 2,000 pieces are down.
@@ -87,7 +89,7 @@ public static class SimBench
         Console.WriteLine($"sim, {name,-17}: worst {sorted[^1]:F2} ms, median {sorted[sorted.Length / 2]:F2} ms ({what})");
         foreach (var f in frames.OrderByDescending(f => c.times[f - 1]).Take(show))
             Console.WriteLine($"    frame {f}: {c.times[f - 1]:F2} ms: " +
-                string.Join(", ", c.costs[f - 1].Where(e => !e.name.StartsWith("physics ")).Take(4).Select(e => $"{e.name} {e.ms:F2}")) +
+                string.Join(", ", c.costs[f - 1].Where(e => !e.name.StartsWith("physics ")).Take(5).Select(e => $"{e.name} {e.ms:F2}")) +
                 " | " + string.Join(", ", c.costs[f - 1].Where(e => e.name.StartsWith("physics ")).Select(e => $"{e.name[8..]} {e.ms:F2}")));
     }
 

@@ -122,10 +122,45 @@ public sealed partial class SaveStore
     /// Encodes and decodes a fresh record in memory once, so the first real save does not pay for building the
     /// serializer's code (tens of milliseconds). Touches no file.
     /// </summary>
+    /// <remarks>Every dictionary and list in the record gets one entry first, so the converters of their entries are built too.</remarks>
     public static void Prepare<T>() where T : new()
     {
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(new T(), Json);
+        var record = new T();
+        Fill(record, 0);
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(record, Json);
         JsonSerializer.Deserialize<T>(bytes, Json);
+    }
+
+    private static void Fill(object o, int depth)
+    {
+        if (depth > 4) return;
+        foreach (var f in o.GetType().GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            var v = f.GetValue(o);
+            if (v == null || f.FieldType.IsValueType || v is string) continue;
+            var t = v.GetType();
+            if (t.IsGenericType && v is System.Collections.IDictionary d)
+            {
+                var args = t.GetGenericArguments();
+                if (d.Count == 0 && Sample(args[0], depth) is { } key) d[key] = Sample(args[1], depth);
+            }
+            else if (t.IsGenericType && v is System.Collections.IList l)
+            {
+                if (l.Count == 0 && Sample(t.GetGenericArguments()[0], depth) is { } item) l.Add(item);
+            }
+            else if (!t.IsArray) Fill(v, depth + 1);
+        }
+    }
+
+    private static object? Sample(Type t, int depth)
+    {
+        if (t == typeof(string)) return "";
+        if (t.IsEnum) return Enum.GetValues(t).Length > 0 ? Enum.GetValues(t).GetValue(0) : Activator.CreateInstance(t);
+        if (t.IsValueType) return Activator.CreateInstance(t);
+        if (t.GetConstructor(Type.EmptyTypes) == null) return null;
+        var o = Activator.CreateInstance(t)!;
+        Fill(o, depth + 1);
+        return o;
     }
 
     /// <summary>Writes the record whole under the key; the old record stays intact if the write fails.</summary>
