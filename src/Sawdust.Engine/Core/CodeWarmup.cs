@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 
 namespace Sawdust.Engine;
@@ -19,8 +20,9 @@ public static class CodeWarmup
     /// <param name="also">More to run ahead on the physics thread afterwards (a serializer's first use, ...); it must touch no live game.</param>
     public static Task Start(IEnumerable<Assembly> assemblies, Action? also = null, int threads = 3)
     {
-        var methods = new List<RuntimeMethodHandle>();
-        foreach (var a in new[] { typeof(Jitter2.World).Assembly, typeof(Runtime).Assembly }.Concat(assemblies).Distinct()) Collect(a, methods);
+        var methods = new List<MethodBase>();
+        var seen = new HashSet<MethodBase>();
+        foreach (var a in new[] { typeof(Jitter2.World).Assembly, typeof(Runtime).Assembly }.Concat(assemblies).Distinct()) Collect(a, methods, seen);
         int next = -1;
         var workers = new Task[Math.Max(2, threads)];
         workers[0] = Task.Factory.StartNew(() =>
@@ -35,7 +37,7 @@ public static class CodeWarmup
                 int k;
                 while ((k = Interlocked.Increment(ref next)) < methods.Count)
                 {
-                    try { RuntimeHelpers.PrepareMethod(methods[k]); }
+                    try { Prepare(methods[k]); }
                     catch (Exception) { } // a method the runtime cannot prepare alone is compiled on its first call, as before
                 }
             }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
@@ -105,19 +107,93 @@ public static class CodeWarmup
         protected internal override void OnTriggerEnter(Collider other) { }
     }
 
-    private static void Collect(Assembly a, List<RuntimeMethodHandle> into)
+    private static void Prepare(MethodBase m)
+    {
+        var type = m.DeclaringType;
+        bool generic = type is { IsConstructedGenericType: true } || m is MethodInfo { IsGenericMethod: true };
+        if (!generic) { RuntimeHelpers.PrepareMethod(m.MethodHandle); return; }
+        var args = (type is { IsConstructedGenericType: true } ? type.GetGenericArguments() : Type.EmptyTypes)
+            .Concat(m is MethodInfo { IsGenericMethod: true } mi ? mi.GetGenericArguments() : Type.EmptyTypes)
+            .Select(t => t.TypeHandle).ToArray();
+        RuntimeHelpers.PrepareMethod(m.MethodHandle, args);
+    }
+
+    private const int MaxMethods = 40_000;
+
+    private static void Collect(Assembly a, List<MethodBase> into, HashSet<MethodBase> seen)
     {
         Type[] types;
         try { types = a.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        var own = new List<MethodBase>();
         foreach (var t in types)
         {
             if (t.ContainsGenericParameters || t.IsInterface) continue;
             foreach (var m in t.GetMethods(all))
-                if (!m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() != null) into.Add(m.MethodHandle);
+                if (!m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() != null) own.Add(m);
             foreach (var c in t.GetConstructors(all))
-                if (!c.IsStatic && c.GetMethodBody() != null) into.Add(c.MethodHandle);
+                if (!c.IsStatic && c.GetMethodBody() != null) own.Add(c);
+        }
+        foreach (var m in own) if (seen.Add(m)) into.Add(m);
+        // then the generic code they call with their own type arguments (List<EItemType>.Add, ...), and what that calls
+        foreach (var m in own) Called(m, into, seen, 0);
+    }
+
+    /// <summary>The closed generic methods that a method's code calls or makes delegates of.</summary>
+    private static void Called(MethodBase m, List<MethodBase> into, HashSet<MethodBase> seen, int depth)
+    {
+        if (depth > 3 || into.Count >= MaxMethods) return;
+        byte[]? il;
+        try { il = m.GetMethodBody()?.GetILAsByteArray(); }
+        catch (Exception) { return; }
+        if (il == null) return;
+        var typeArgs = m.DeclaringType is { IsGenericType: true } dt ? dt.GetGenericArguments() : null;
+        var methodArgs = m is MethodInfo { IsGenericMethod: true } gm ? gm.GetGenericArguments() : null;
+        for (int i = 0; i < il.Length;)
+        {
+            OpCode op;
+            if (il[i] == 0xFE && i + 1 < il.Length) { op = Two[il[i + 1]]; i += 2; }
+            else { op = One[il[i]]; i += 1; }
+            int size = OperandSize(op, il, i);
+            if (size < 0 || i + size > il.Length) return;
+            if (op.OperandType == OperandType.InlineMethod)
+            {
+                int token = BitConverter.ToInt32(il, i);
+                MethodBase? target = null;
+                try { target = m.Module.ResolveMethod(token, typeArgs, methodArgs); }
+                catch (Exception) { }
+                if (target != null && !target.ContainsGenericParameters && !target.IsAbstract &&
+                    (target.DeclaringType is { IsConstructedGenericType: true } || target is MethodInfo { IsGenericMethod: true }) && seen.Add(target))
+                {
+                    into.Add(target);
+                    Called(target, into, seen, depth + 1);
+                }
+            }
+            i += size;
         }
     }
+
+    private static readonly OpCode[] One = new OpCode[256], Two = new OpCode[256];
+
+    static CodeWarmup()
+    {
+        foreach (var f in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (f.GetValue(null) is not OpCode op) continue;
+            ushort v = (ushort)op.Value;
+            if (op.Size == 1) One[v] = op;
+            else Two[v & 0xFF] = op;
+        }
+    }
+
+    private static int OperandSize(OpCode op, byte[] il, int at) => op.OperandType switch
+    {
+        OperandType.InlineNone => 0,
+        OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+        OperandType.InlineVar => 2,
+        OperandType.InlineI8 or OperandType.InlineR => 8,
+        OperandType.InlineSwitch => at + 4 <= il.Length ? 4 + 4 * BitConverter.ToInt32(il, at) : -1,
+        _ => 4,
+    };
 }
