@@ -20,9 +20,15 @@ public static class CodeWarmup
     /// <param name="also">More to run ahead on the physics thread afterwards (a serializer's first use, ...); it must touch no live game.</param>
     public static Task Start(IEnumerable<Assembly> assemblies, Action? also = null, int threads = 3)
     {
-        var methods = new List<MethodBase>();
-        var seen = new HashSet<MethodBase>();
-        foreach (var a in new[] { typeof(Jitter2.World).Assembly, typeof(Runtime).Assembly }.Concat(assemblies).Distinct()) Collect(a, methods, seen);
+        var list = assemblies.ToList();
+        // gathered on the first worker that asks, so the caller goes on at once
+        var methods = new Lazy<List<MethodBase>>(() =>
+        {
+            var found = new List<MethodBase>();
+            var seen = new HashSet<MethodBase>();
+            foreach (var a in new[] { typeof(Jitter2.World).Assembly, typeof(Runtime).Assembly }.Concat(list).Distinct()) Collect(a, found, seen);
+            return found;
+        });
         int next = -1;
         var workers = new Task[Math.Max(2, threads)];
         workers[0] = Task.Factory.StartNew(() =>
@@ -34,10 +40,13 @@ public static class CodeWarmup
         for (int w = 1; w < workers.Length; w++)
             workers[w] = Task.Factory.StartNew(() =>
             {
+                List<MethodBase> all;
+                try { all = methods.Value; }
+                catch (Exception) { return; }
                 int k;
-                while ((k = Interlocked.Increment(ref next)) < methods.Count)
+                while ((k = Interlocked.Increment(ref next)) < all.Count)
                 {
-                    try { Prepare(methods[k]); }
+                    try { Prepare(all[k]); }
                     catch (Exception) { } // a method the runtime cannot prepare alone is compiled on its first call, as before
                 }
             }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
