@@ -63,7 +63,11 @@ public sealed class WindowHost : IDisposable
     /// <summary>Makes the renderer and the overlays; call once the scene's runtime exists.</summary>
     public void Prepare(DrawPath path, bool shadows)
     {
-        _renderer = new SceneRenderer(path, shadows) { outlines = HostOptions.Current?.noOutline != true };
+        _renderer = new SceneRenderer(path, shadows)
+        {
+            outlines = HostOptions.Current?.noOutline != true,
+            keepStill = HostOptions.Current?.noStill != true,
+        };
         StageTimes.on = HostOptions.Current?.stageTimes == true;
         _overlays = Overlays.Discover();
         Log.Info($"[Window] {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, " +
