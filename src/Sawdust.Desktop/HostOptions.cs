@@ -36,6 +36,8 @@ public sealed class HostOptions
     public string? map;
     /// <summary>Hidden: no outline pass (for comparisons).</summary>
     public bool noOutline;
+    /// <summary>Draw the scene every frame, even while it holds still (for comparisons).</summary>
+    public bool noStill;
     /// <summary>Development: the local clock starts here and moves with the frames (script lines move it further).</summary>
     public DateTime? clock;
     /// <summary>The window's size at start (it stays resizable); the portrait default when not given.</summary>
@@ -102,6 +104,7 @@ public sealed class HostOptions
                 case "--uncapped": o.uncapped = true; break;
                 case "--no-shadows": o.noShadows = true; break;
                 case "--no-outline": o.noOutline = true; break;
+                case "--no-still": o.noStill = true; break;
                 case "--debug-map": o.debugMap = true; break;
                 case "--overview": o.overview = true; break;
                 case "--no-merge": o.noMerge = true; break;

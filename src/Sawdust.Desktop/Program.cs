@@ -203,6 +203,7 @@ namespace Sawdust.Desktop
                 report["windowFrameMs"] = window.interval.ToReport();
                 report["drawCalls"] = window.renderer?.drawCalls ?? 0;
                 report["instancesDrawn"] = window.renderer?.instancesDrawn ?? 0;
+                report["stillFrames"] = window.renderer?.stillFrames ?? 0;
                 report["mergedDrawn"] = window.renderer?.mergedDrawn ?? 0;
             }
             try

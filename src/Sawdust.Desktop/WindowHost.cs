@@ -63,7 +63,11 @@ public sealed class WindowHost : IDisposable
     /// <summary>Makes the renderer and the overlays; call once the scene's runtime exists.</summary>
     public void Prepare(DrawPath path, bool shadows)
     {
-        _renderer = new SceneRenderer(path, shadows) { outlines = HostOptions.Current?.noOutline != true };
+        _renderer = new SceneRenderer(path, shadows)
+        {
+            outlines = HostOptions.Current?.noOutline != true,
+            keepStill = HostOptions.Current?.noStill != true,
+        };
         StageTimes.on = HostOptions.Current?.stageTimes == true;
         _overlays = Overlays.Discover();
         Log.Info($"[Window] {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, " +
@@ -82,7 +86,9 @@ public sealed class WindowHost : IDisposable
         int fps = -1;
         var lastMouse = new Vector2(float.NaN);
         long last = Stopwatch.GetTimestamp();
-        bool firstFrame = true, captured = false;
+        // A drawn frame waits to be shown until the next frame's simulation has run: the GL draws it meanwhile on its
+        // own threads (a software GL does most of its work there), so the two overlap instead of adding up.
+        bool firstFrame = true, captured = false, shown = false;
         double clockCarry = 0;
         for (int frame = 1; frames == null || frame <= frames; frame++)
         {
@@ -126,6 +132,15 @@ public sealed class WindowHost : IDisposable
             simulation.AddTicks(t1 - t0);
             lastSim = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
             if (clock != null) DesktopProgram.FrameClock.Advance(clock, dt, ref clockCarry);
+            if (shown)
+            {
+                // The frame before, drawn meanwhile: show it (this also reads the window's input for the next frame).
+                Raylib.EndDrawing();
+                shown = false;
+                StageTimes.Mark("next sim and swap");
+                StageTimes.EndFrame();
+                t1 = Stopwatch.GetTimestamp();
+            }
 
             Raylib.BeginDrawing();
             StageTimes.Start();
@@ -142,13 +157,23 @@ public sealed class WindowHost : IDisposable
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException) { failed = e; }
                 captured = true;
             }
-            Raylib.EndDrawing();
-            StageTimes.Mark("swap");
-            StageTimes.EndFrame();
+            if (failed == null && (frames == null || frame < frames))
+            {
+                Rlgl.DrawRenderBatchActive();
+                GlNative.Flush();
+                shown = true;
+            }
+            else
+            {
+                Raylib.EndDrawing();
+                StageTimes.Mark("swap");
+                StageTimes.EndFrame();
+            }
             rt.EndOfFrame();
             // the frame is finished first, so the window closes cleanly after the fault
             if (failed != null) throw new IOException($"Could not save the screenshot to {screenshot}: {failed.Message}", failed);
         }
+        if (shown) Raylib.EndDrawing();
         if (log != null) File.WriteAllText(frameLog!, log.ToString());
         if (screenshot != null && !captured)
         {

@@ -55,4 +55,42 @@ public sealed class ReplayRunTests(ITestOutputHelper output)
         output.WriteLine("headless: " + CountsOf(h));
         Assert.Equal(CountsOf(h), CountsOf(w));
     }
+
+    /// <summary>The home menu over the sea holds still: the image kept meanwhile must be the very picture the scene draws.</summary>
+    [Fact]
+    public async Task AStillSceneShowsThePictureItWouldDraw()
+    {
+        const int frames = 90;
+        var xvfb = DesktopProcess.FindOnPath("xvfb-run");
+        if (xvfb == null)
+        {
+            output.WriteLine("Skipped: xvfb-run is not installed.");
+            return;
+        }
+        using var dir = new TempDir();
+        string[] Run(string name, params string[] extra)
+        {
+            Directory.CreateDirectory(dir[name]);
+            // Past the first two maps the game waits on its home screen.
+            File.WriteAllText(Path.Combine(dir[name], "save_data.json"), "{\"WorldData\": {\"MapsCompleted\": 2}}");
+            return ["--fixed-step", "--seed", "3", "--frames", frames.ToString(), "--save-dir", dir[name], "--report", dir[name + ".json"], "--screenshot", dir[name + ".png"], .. extra];
+        }
+        var kept = Task.Run(() => DesktopProcess.Run(Run("kept"), xvfb, timeoutSeconds: 240));
+        var drawn = await Task.Run(() => DesktopProcess.Run(Run("drawn", "--no-still"), xvfb, timeoutSeconds: 240));
+        var keptRun = await kept;
+        Assert.True(keptRun.exitCode == 0, $"The run failed: {keptRun}");
+        Assert.True(drawn.exitCode == 0, $"The run failed: {drawn}");
+        var report = Report(dir, "kept");
+        int still = report["stillFrames"]!.GetValue<int>();
+        output.WriteLine($"{still} of {frames} frames showed the kept image");
+        Assert.True(still > 0, "The scene never held still, so nothing was compared.");
+        Assert.Equal(0, Report(dir, "drawn")["stillFrames"]!.GetValue<int>());
+        var a = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(dir["kept.png"]), StbImageSharp.ColorComponents.RedGreenBlue);
+        var b = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(dir["drawn.png"]), StbImageSharp.ColorComponents.RedGreenBlue);
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        // A texture and the window may round a blend differently by one step; anything more is another picture.
+        int differ = 0;
+        for (int i = 0; i < a.Data.Length; i++) if (Math.Abs(a.Data[i] - b.Data[i]) > 2) differ++;
+        Assert.True(differ == 0, $"{differ} colour values differ between the kept image and the drawn one.");
+    }
 }

@@ -11,7 +11,7 @@ internal static unsafe class GlNative
 
     private static delegate* unmanaged<int, uint, void> _bindTexture;
     private static delegate* unmanaged<int, int, int, void> _texParameteri;
-    private static delegate* unmanaged<void> _finish;
+    private static delegate* unmanaged<void> _finish, _flush;
     private static bool _looked;
 
     private static bool Ready()
@@ -28,6 +28,7 @@ internal static unsafe class GlNative
                 _bindTexture = (delegate* unmanaged<int, uint, void>)bind;
                 _texParameteri = (delegate* unmanaged<int, int, int, void>)param;
                 if (NativeLibrary.TryGetExport(lib, "glFinish", out var finish)) _finish = (delegate* unmanaged<void>)finish;
+                if (NativeLibrary.TryGetExport(lib, "glFlush", out var flush)) _flush = (delegate* unmanaged<void>)flush;
             }
         }
         return _bindTexture != null;
@@ -37,6 +38,12 @@ internal static unsafe class GlNative
     public static void Finish()
     {
         if (Ready() && _finish != null) _finish();
+    }
+
+    /// <summary>Hands what has been drawn so far to the GL to get on with, without waiting for it.</summary>
+    public static void Flush()
+    {
+        if (Ready() && _flush != null) _flush();
     }
 
     /// <summary>

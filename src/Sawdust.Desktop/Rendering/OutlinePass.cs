@@ -70,13 +70,17 @@ public sealed unsafe class OutlinePass : IDisposable
     /// <summary>From here on only the image is drawn (see-through surfaces leave normals and depth alone).</summary>
     public void ColourOnly() => Rlgl.ActiveDrawBuffers(1);
 
-    /// <summary>Ends the off-screen pass and draws the outlined image to the window.</summary>
-    public void End(Camera camera, Lighting lighting, int width, int height)
+    /// <summary>Ends the off-screen pass.</summary>
+    public void End()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.ActiveDrawBuffers(2);
         Raylib.EndTextureMode();
+    }
 
+    /// <summary>Draws the outlined image to what is bound now (the window, or a texture).</summary>
+    public void Compose(Camera camera, Lighting lighting, int width, int height)
+    {
         Raylib.BeginShaderMode(_shader);
         Raylib.SetShaderValueTexture(_shader, _locNormal, new Texture2D { Id = _normalTexture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         Raylib.SetShaderValueTexture(_shader, _locDepth, _target.Depth);

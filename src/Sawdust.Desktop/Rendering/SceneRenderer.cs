@@ -14,7 +14,7 @@ namespace Sawdust.Desktop.Rendering;
 public sealed unsafe class SceneRenderer : IDisposable
 {
     [StructLayout(LayoutKind.Sequential)]
-    private struct InstanceData
+    internal struct InstanceData
     {
         public Vector4 color;
         public Vector4 emission;
@@ -66,6 +66,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private RenderRegistry? _lastRegistry;
     private int _framesSinceSweep;
     private OutlinePass? _outline;
+    private readonly StillFrame _still = new();
+    private readonly float[] _inputs = new float[64];
+    /// <summary>Frames whose 3D image was the kept one, shown again.</summary>
+    public int stillFrames { get; private set; }
+    /// <summary>Keep the 3D image while the scene holds still (off for comparisons).</summary>
+    public bool keepStill { get; set; } = true;
     private readonly List<Engine.UI.Texture> _targets = new();
 
     private readonly int _locViewProj, _locLightVp, _locNormalOffset, _locLightDir, _locLightColor, _locAmbient;
@@ -149,6 +155,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 foreach (var (_, merged) in _chunkMeshes) merged.Dispose();
                 _chunkMeshes.Clear();
                 ReleaseTargets();
+                _still.Invalidate();
             }
             _lastRegistry = registry;
             _framesSinceSweep = 0;
@@ -164,7 +171,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(ToRaylib(registry?.lighting.fogColor ?? EColor.black));
             return;
         }
-        DrawView(registry, camera, width, height, shadows, outlines && camera.outline);
+        DrawView(registry, camera, width, height, shadows, outlines && camera.outline, _still);
     }
 
     /// <summary>Draws a camera into its target texture (made, or remade at a new size, here).</summary>
@@ -184,7 +191,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
     }
 
-    private void DrawView(RenderRegistry registry, Camera camera, int width, int height, bool shadows, bool outlineWanted)
+    private void DrawView(RenderRegistry registry, Camera camera, int width, int height, bool shadows, bool outlineWanted, StillFrame? still = null)
     {
         var lighting = registry.lighting;
         float aspect = height > 0 ? width / (float)height : 1f;
@@ -212,13 +219,29 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (shadows) drawCalls += _shadow.Draw(lightViewProj, _shadowDraws, _shadowPoses, path == DrawPath.Instanced);
         StageTimes.Mark("shadow");
 
+        var sun = new Vector3(lighting.color.r, lighting.color.g, lighting.color.b) * lighting.intensity;
+        if (!keepStill) still = null;
+        if (still != null)
+        {
+            CompareInputs(still, camera, lighting, width, height, viewProj, lightViewProj, texelWorld, lightDir, sun, eye, shadows, outlineWanted);
+            if (still.same && still.ready)
+            {
+                stillFrames++;
+                still.Show(width, height);
+                return;
+            }
+            // Held still for a second frame: draw it once more into the kept image, from then on only copy that.
+            if (!still.same) still = null;
+        }
+
         // Nothing in view to outline (a menu over the bare sea bed): the pass would copy the image unchanged.
         bool outline = outlineWanted && _anyOutlined && (_outline ??= new OutlinePass()).Begin(width, height);
+        // Without outlines the scene goes straight into the kept image; with them, the outline pass's output does.
+        if (still != null && !outline && !still.Begin(width, height)) still = null;
         Raylib.ClearBackground(ToRaylib(camera.backgroundColor));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
 
-        var sun = new Vector3(lighting.color.r, lighting.color.g, lighting.color.b) * lighting.intensity;
         Raylib.SetShaderValueMatrix(_lit, _locViewProj, RenderMath.ToGl(viewProj));
         Raylib.SetShaderValueMatrix(_lit, _locLightVp, RenderMath.ToGl(lightViewProj));
         SetFloat(_lit, _locNormalOffset, texelWorld * 1.5f);
@@ -265,8 +288,47 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         StageTimes.Mark("transparent");
-        if (outline) _outline!.End(camera, lighting, width, height);
+        if (outline)
+        {
+            _outline!.End();
+            if (still != null && !still.Begin(width, height)) still = null;
+            _outline.Compose(camera, lighting, width, height);
+        }
+        if (still != null)
+        {
+            still.End();
+            still.Show(width, height);
+        }
         StageTimes.Mark("outline");
+    }
+
+    /// <summary>Everything the main view's picture depends on, handed to the still-frame check.</summary>
+    private void CompareInputs(StillFrame still, Camera camera, Lighting lighting, int width, int height, in Matrix4x4 viewProj,
+                               in Matrix4x4 lightViewProj, float texelWorld, Vector3 lightDir, Vector3 sun, Vector3 eye, bool shadows, bool outline)
+    {
+        var f = _inputs;
+        int k = 0;
+        void Put(float v) => f[k++] = v;
+        void PutMatrix(in Matrix4x4 m) { for (int r = 0; r < 4; r++) for (int c = 0; c < 4; c++) Put(m[r, c]); }
+        Put(width); Put(height);
+        PutMatrix(viewProj);
+        PutMatrix(lightViewProj);
+        Put(texelWorld);
+        Put(lightDir.X); Put(lightDir.Y); Put(lightDir.Z);
+        Put(sun.X); Put(sun.Y); Put(sun.Z);
+        Put(eye.X); Put(eye.Y); Put(eye.Z);
+        var a = lighting.ambient; Put(a.r); Put(a.g); Put(a.b);
+        var fc = lighting.fogColor; Put(fc.r); Put(fc.g); Put(fc.b);
+        Put(lighting.fogStart); Put(lighting.fogEnd);
+        var bg = camera.backgroundColor; Put(bg.r); Put(bg.g); Put(bg.b); Put(bg.a);
+        var oc = camera.outlineColor; Put(oc.r); Put(oc.g); Put(oc.b); Put(oc.a);
+        Put(camera.nearClipPlane); Put(camera.farClipPlane);
+        Put(shadows ? 1 : 0); Put(outline && _anyOutlined ? 1 : 0);
+        int total = _mainDraws.Count > 0 ? _mainDraws[^1].start + _mainDraws[^1].count : 0;
+        int shadowTotal = _shadowDraws.Count > 0 ? _shadowDraws[^1].start + _shadowDraws[^1].count : 0;
+        still.Compare(f.AsSpan(0, k), _mainDraws, _shadowDraws,
+            MemoryMarshal.AsBytes(_mainPoses.AsSpan(0, total)), MemoryMarshal.AsBytes(_mainData.AsSpan(0, total)),
+            MemoryMarshal.AsBytes(_shadowPoses.AsSpan(0, shadowTotal)));
     }
 
     private void Collect(RenderRegistry registry, Camera camera, Vector3 eye, in Frustum view, bool withShadows, in Frustum light)
@@ -449,6 +511,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         ReleaseTargets();
         _outline?.Dispose();
         _outline = null;
+        _still.Dispose();
         foreach (var (_, gpu) in _meshes) gpu.Dispose();
         _meshes.Clear();
         foreach (var (_, chunk) in _chunkMeshes) chunk.Dispose();

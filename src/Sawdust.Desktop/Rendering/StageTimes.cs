@@ -4,11 +4,13 @@ namespace Sawdust.Desktop.Rendering;
 
 /// <summary>
 /// Profiling aid (`--stage-times`): waits for the GL to finish after each stage of a frame and prints each stage's
-/// mean time every 200 frames. The waits cost time of their own, so compare stages, not whole frames.
+/// mean time every 200 frames, and any stage over 15 ms with its frame. The waits cost time of their own, so compare
+/// stages, not whole frames.
 /// </summary>
 internal static class StageTimes
 {
     private const int Every = 200;
+    private const double SlowStage = 15;
     public static bool on;
     private static long _last;
     private static readonly Dictionary<string, double> Sums = new();
@@ -29,7 +31,9 @@ internal static class StageTimes
         GlNative.Finish();
         long now = Stopwatch.GetTimestamp();
         if (!Sums.ContainsKey(stage)) { Sums[stage] = 0; Order.Add(stage); }
-        Sums[stage] += (now - _last) * 1000.0 / Stopwatch.Frequency;
+        double ms = (now - _last) * 1000.0 / Stopwatch.Frequency;
+        Sums[stage] += ms;
+        if (ms > SlowStage) Console.WriteLine($"[Stages] frame {_frames + 1}: {stage} took {ms:F1} ms");
         _last = now;
     }
 

@@ -108,15 +108,19 @@ internal sealed unsafe class UiTextureCache : IDisposable
                     Mipmaps = 1,
                     Format = RL.PixelFormat.UncompressedR8G8B8A8,
                 };
-                e.texture = LoadTextureFromImage(img);
+                if (t.smooth)
+                {
+                    // Mipmaps made here rather than by the GL: a software GL builds a new blit shader for each
+                    // new texture size, a stall of tens of milliseconds the first time an icon shows.
+                    var copy = ImageCopy(img);
+                    ImageMipmaps(&copy);
+                    e.texture = LoadTextureFromImage(copy);
+                    UnloadImage(copy);
+                }
+                else e.texture = LoadTextureFromImage(img);
             }
             finally { handle.Free(); }
-            if (t.smooth)
-            {
-                GenTextureMipmaps(ref e.texture);
-                SetTextureFilter(e.texture, RL.TextureFilter.Trilinear);
-            }
-            else SetTextureFilter(e.texture, RL.TextureFilter.Point);
+            SetTextureFilter(e.texture, t.smooth ? RL.TextureFilter.Trilinear : RL.TextureFilter.Point);
             SetTextureWrap(e.texture, t.repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
             e.version = t.version;
             Log.Info($"[UI] Uploaded texture {t.name} ({t.width}x{t.height}).");
