@@ -52,7 +52,8 @@ public static class WindowBench
         var results = new Dictionary<string, Result>();
         foreach (var (name, options) in Modes)
         {
-            var r = RunOnce(game, ["--debug-map", "--overview", .. options], frames);
+            // Drawn every frame: a whole map that happens to hold still would otherwise be one copy of a kept image.
+            var r = RunOnce(game, ["--debug-map", "--overview", "--no-still", .. options], frames);
             if (r == null) return;
             results[name] = r;
             Console.WriteLine($"window, {name,-15}: render median {r.render:F1} ms, frame median {r.frame:F1} ms, {r.calls:N0} draw calls for {r.pieces:N0} pieces in view");

@@ -227,6 +227,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (still.same && still.ready)
             {
                 stillFrames++;
+                drawCalls = 1;
                 still.Show(width, height);
                 return;
             }
