@@ -48,12 +48,13 @@ public sealed class InputScript
         {
             // Read up to the bound only: a device such as /dev/zero or a huge file never ends up in memory whole.
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16);
-            var buffer = new byte[MaxBytes + 1];
-            int length = 0, read;
-            while (length < buffer.Length && (read = fs.Read(buffer, length, buffer.Length - length)) > 0) length += read;
-            if (length > MaxBytes)
+            var bytes = new MemoryStream();
+            var chunk = new byte[1 << 16];
+            int read;
+            while (bytes.Length <= MaxBytes && (read = fs.Read(chunk, 0, chunk.Length)) > 0) bytes.Write(chunk, 0, read);
+            if (bytes.Length > MaxBytes)
                 throw new InputScriptException($"{path}: the input script is larger than {MaxBytes >> 20} MiB; a script is a text file of at most {MaxBytes >> 20} MiB and {MaxLines} lines.", unreadable: true);
-            text = new System.Text.UTF8Encoding(false).GetString(buffer, 0, length);
+            text = System.Text.Encoding.UTF8.GetString(bytes.GetBuffer(), 0, (int)bytes.Length).TrimStart('\uFEFF');
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
