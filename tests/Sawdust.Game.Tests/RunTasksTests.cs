@@ -166,8 +166,9 @@ public class TaskSupplyTests
 
     /// <summary>
     /// Frost Summit's scrap card comes last. Most of its cars cut and picked up before it shows left it asking for
-    /// more scrap than the map held, and the run was lost at the time-out. A player that cuts what the shown cards
-    /// ask for, picks it up and takes the first card of every level-up offer now wins it.
+    /// more scrap than the map held, and the run was lost at the time-out, however many seconds were bought. A player
+    /// that cuts what the shown cards ask for, picks it up and takes the first card of every level-up offer now wins
+    /// it, in the seconds bought when the clock runs out as the scrap card shows.
     /// </summary>
     [Fact]
     public void FrostSummitIsWonAfterMostOfItsScrapWasPickedUpBeforeItsCard()
@@ -206,8 +207,24 @@ public class TaskSupplyTests
                 h.StepSeconds(1f);
                 continue;
             }
-            var kinds = TasksSystem.i.GetTasks().Select(t => t.Type).ToArray();
-            if (TasksSystem.i.GetData(EItemType.Vehicle) is { } t) scrapCard ??= t.ToString();
+            var shown = TasksSystem.i.GetTasks();
+            foreach (var task in shown)
+                Assert.True(task.Progress.y - task.Progress.x <= TasksSystem.i.supply.Gatherable(task.Type),
+                    $"{task} with {TasksSystem.i.supply.Gatherable(task.Type)} left to gather");
+            var kinds = shown.Select(t => t.Type).ToArray();
+            if (scrapCard == null && TasksSystem.i.GetData(EItemType.Vehicle) is { } t)
+            {
+                scrapCard = t.ToString();
+                // the clock runs out as the card shows: the seconds bought are enough to win
+                var offer = TimeoutSystem.i;
+                MoneySystem.i.AddMoney(EMoneyType.Coins, offer.price);
+                TimerSystem.i.SetTimeLeft(1);
+                h.StepUntil(() => GameSystem.i.IsCurrentState(EGameState.Timeout), 3f, "the time-out");
+                h.StepSeconds(1f);
+                Assert.True(h.Click("Continue Button"));
+                Assert.Equal(EGameState.Gameplay, GameSystem.i.currentState);
+                Assert.Equal(offer.time, TimerSystem.i.GetTime().x);
+            }
             foreach (var kind in kinds)
                 for (int k = 0; k < 12 && standing.TryGetValue(kind, out var left) && left.Count > 0; k++) Cut(left.Dequeue());
             PickUp(h, kinds);
