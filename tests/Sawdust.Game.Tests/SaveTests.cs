@@ -4,6 +4,8 @@ namespace Sawdust.Game.Tests;
 
 public class SaveTests
 {
+    private static string Backup(GameHarness h) => Path.Combine(h.saveDir, "save_data.bak.json");
+
     [Fact]
     public void FirstStartMakesANewRecordWithDefaults()
     {
@@ -136,7 +138,7 @@ public class SaveTests
         {
             Directory.CreateDirectory(dir);
             File.WriteAllText(Path.Combine(dir, "save_data.json"),
-                "{\"WorldData\": {\"MapsCompleted\": 5}, \"GarageData\": null, \"SettlementData\": {\"StructuresDictionary\": {\"Bank\": null}}, \"MoneyDataDictionary\": {\"Coins\": 40}}");
+                "{\"WorldData\": {\"MapsCompleted\": 5}, \"SettlementData\": {\"StructuresDictionary\": {}}, \"MoneyDataDictionary\": {\"Coins\": 40}}");
             using var h = new GameHarness(dir);
             var d = SaveSystem.i.data;
             Assert.Equal(5, d.WorldData.MapsCompleted);
@@ -146,6 +148,7 @@ public class SaveTests
             Assert.NotNull(d.SettlementData.StructuresDictionary[EStructureType.Bank]);
             Assert.Equal(ETutorialStage.Stage1_DepositItems, d.TutorialData.Stage);
             Assert.Equal(40, d.MoneyDataDictionary[EMoneyType.Coins]);
+            Assert.Empty(h.rt.store.lastBrokenParts);
             Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
         }
         finally
@@ -161,8 +164,8 @@ public class SaveTests
         SaveSystem.i.data.WorldData.MapsCompleted = 2;
         SaveSystem.i.Save();
         var before = File.ReadAllText(h.SaveFile);
-        // A folder where the temporary file would go makes the next write fail half way.
-        Directory.CreateDirectory(h.SaveFile + ".tmp");
+        // A folder where the backup would go makes the next write fail half way.
+        Directory.CreateDirectory(Backup(h));
         SaveSystem.i.data.WorldData.MapsCompleted = 9;
         SaveSystem.i.Save();
         Assert.Equal(before, File.ReadAllText(h.SaveFile));
@@ -174,9 +177,13 @@ public class SaveTests
         {"WorldData": {"CurrentWorld": 0, "MapsCompleted": 3, "WorldProgress": {"0": {"x": 3, "y": 4}}},
          "GoalsData": {"ProgressDictionary": {"DestroyBlocks": {"Level": 2, "Progress": 40}}},
          "TutorialData": {"Stage": "Stage3_ClaimGoal"},
+         "SettlementData": {"StructuresDictionary": {"Landscape": {"Progress": {"x": 30, "y": 120}}}},
          "ItemsDataDictionary": {"Ruby": 12, "Grass": 7},
          "MoneyDataDictionary": {"Coins": 250}}
         """;
+
+    /// <summary>Valid JSON nested <paramref name="depth"/> arrays deep.</summary>
+    private static string Deep(int depth) => new string('[', depth) + "1" + new string(']', depth);
 
     public static TheoryData<string, string, string> DamagedValues => new()
     {
@@ -187,6 +194,20 @@ public class SaveTests
         { "\"Grass\": 7", "\"Grass\": true", "ItemsDataDictionary.Grass" },
         { "\"x\": 3, \"y\": 4", "\"x\": 3, \"y\": 1e40", "WorldData.WorldProgress.0" },
         { "\"Level\": 2", "\"Level\": \"two\"", "GoalsData.ProgressDictionary.DestroyBlocks.Level" },
+        // nested far deeper than a reader's usual limit of 64, in a field
+        { "\"Stage\": \"Stage3_ClaimGoal\"", "\"Stage\": " + Deep(500), "TutorialData.Stage" },
+        // numbers where names belong
+        { "\"Stage\": \"Stage3_ClaimGoal\"", "\"Stage\": 99", "TutorialData.Stage" },
+        { "\"Stage\": \"Stage3_ClaimGoal\"", "\"Stage\": 2", "TutorialData.Stage" },
+        { "\"Grass\": 7", "\"999\": 7", "ItemsDataDictionary.999" },
+        { "\"Grass\": 7", "\"Grass, Ruby\": 7", "ItemsDataDictionary.Grass, Ruby" },
+        // null sections and entries
+        { "\"Stage\": \"Stage3_ClaimGoal\"", "\"Stage\": null", "TutorialData.Stage" },
+        { "\"TutorialData\": {\"Stage\": \"Stage3_ClaimGoal\"}", "\"TutorialData\": null", "TutorialData" },
+        { "\"GoalsData\": {\"ProgressDictionary\": {\"DestroyBlocks\": {\"Level\": 2, \"Progress\": 40}}}", "\"GoalsData\": null", "GoalsData" },
+        { "\"MoneyDataDictionary\": {\"Coins\": 250}", "\"MoneyDataDictionary\": null", "MoneyDataDictionary" },
+        { "\"Landscape\": {\"Progress\": {\"x\": 30, \"y\": 120}}", "\"Landscape\": null", "SettlementData.StructuresDictionary.Landscape" },
+        { "{\"x\": 3, \"y\": 4}", "null", "WorldData.WorldProgress.0" },
     };
 
     [Theory]
@@ -205,7 +226,7 @@ public class SaveTests
             Assert.Equal(new[] { brokenPath }, h.rt.store.lastBrokenParts);
             Assert.Contains(Engine.Log.RecentLines(), l => l.Contains("save_data.json: could not read " + brokenPath));
             // every other value stands
-            Assert.Equal(250, d.MoneyDataDictionary[EMoneyType.Coins]);
+            if (brokenPath != "MoneyDataDictionary") Assert.Equal(250, d.MoneyDataDictionary[EMoneyType.Coins]);
             Assert.Equal(12, d.ItemsDataDictionary[EItemType.Ruby]);
             if (!brokenPath.StartsWith("WorldData.MapsCompleted")) Assert.Equal(3, d.WorldData.MapsCompleted);
             else Assert.Equal(0, d.WorldData.MapsCompleted);
@@ -214,15 +235,19 @@ public class SaveTests
             else Assert.False(d.ItemsDataDictionary.ContainsKey(EItemType.Grass));
             if (!brokenPath.StartsWith("WorldData.WorldProgress")) Assert.Equal(new Vector2Int(3, 4), d.WorldData.WorldProgress[0]);
             var goal = d.GoalsData.ProgressDictionary[EGoalType.DestroyBlocks];
-            Assert.Equal(40, goal.Progress);
-            Assert.Equal(brokenPath.EndsWith(".Level") ? 1 : 2, goal.Level);
+            Assert.Equal(brokenPath == "GoalsData" ? 0 : 40, goal.Progress);
+            Assert.Equal(brokenPath.EndsWith(".Level") || brokenPath == "GoalsData" ? 1 : 2, goal.Level);
+            Assert.Equal(brokenPath.StartsWith("SettlementData") ? 0 : 30, d.SettlementData.StructuresDictionary[EStructureType.Landscape].Progress.x);
             // the file as it was is kept beside the record
             var aside = Directory.GetFiles(dir, "save_data.corrupt-*.json");
             Assert.Single(aside);
             Assert.Equal(text, File.ReadAllText(aside[0]));
-            // the damaged file is not taken for a good backup
+            // the damaged file is not taken for a good backup: the first write replaces it, the second backs up the first
             SaveSystem.i.Save();
             Assert.False(File.Exists(Path.Combine(dir, "save_data.bak.json")));
+            var first = File.ReadAllText(h.SaveFile);
+            SaveSystem.i.Save();
+            Assert.Equal(first, File.ReadAllText(Path.Combine(dir, "save_data.bak.json")));
         }
         finally
         {
@@ -253,7 +278,7 @@ public class SaveTests
         var shown = new List<string>();
         var text = MessageSystem.i.text;
         SaveSystem.i.Save();
-        Directory.CreateDirectory(h.SaveFile + ".tmp"); // a folder in the way
+        Directory.CreateDirectory(Backup(h)); // a folder in the way
         for (int n = 0; n < 3; n++)
         {
             text.text = "";
@@ -262,10 +287,11 @@ public class SaveTests
         }
         Assert.False(SaveSystem.i.lastSaveOk);
         Assert.Equal(new[] { SaveSystem.saveFailedMessage, "", "" }, shown);
-        Directory.Delete(h.SaveFile + ".tmp");
+        Directory.Delete(Backup(h));
         SaveSystem.i.Save();
         Assert.True(SaveSystem.i.lastSaveOk);
-        Directory.CreateDirectory(h.SaveFile + ".tmp");
+        File.Delete(Backup(h));
+        Directory.CreateDirectory(Backup(h));
         text.text = "";
         SaveSystem.i.Save();
         Assert.Equal(SaveSystem.saveFailedMessage, text.text);

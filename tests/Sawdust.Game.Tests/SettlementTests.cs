@@ -78,7 +78,7 @@ public class SettlementTests
             Assert.All(s.fragments, f => Assert.False(f.gameObject.activeSelf));
             Assert.True(s.fragments.Length >= 6);
         }
-        Assert.Equal(new Vector2Int(0, system.structuresList.Sum(s => s.config.RequiredAmount)), system.GetTotalProgress());
+        Assert.Equal((0L, system.structuresList.Sum(s => (long)s.config.RequiredAmount)), system.GetTotalProgress());
         Assert.Contains("0%", Screen.progressText.text);
     }
 
@@ -108,7 +108,7 @@ public class SettlementTests
         Assert.Equal(0, ItemsSystem.i.GetAmount(EItemType.Grass));
         Assert.Equal(7, ItemsSystem.i.GetAmount(EItemType.Sand));
         Assert.Equal(40, ItemsSystem.i.GetAmount(EItemType.Stone));
-        Assert.Equal(before.x + 150, SettlementSystem.i.GetTotalProgress().x);
+        Assert.Equal(before.delivered + 150, SettlementSystem.i.GetTotalProgress().delivered);
         Assert.Empty(Screen.forecast);
         Assert.False(Screen.button.gameObject.activeSelf);
 
@@ -477,7 +477,7 @@ public class SettlementTests
     [InlineData(1, 3, 1f / 3f)]
     [InlineData(3, 3, 1f)]
     public void ThePercentageOfNothingRequiredIsZero(int x, int y, float fraction) =>
-        Assert.Equal(fraction, SettlementScreen.Fraction(new Vector2Int(x, y)), 4);
+        Assert.Equal(fraction, SettlementScreen.Fraction((x, y)), 4);
 }
 
 public class SettlementContentTests
