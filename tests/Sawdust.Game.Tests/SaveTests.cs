@@ -104,23 +104,23 @@ public class SaveTests
     }
 
     [Theory]
-    [InlineData("this is not json {{{")]
-    [InlineData("")]
-    [InlineData("null")]
-    [InlineData("[1, 2, 3]")]
-    public void AnUnreadableRecordIsKeptAsideAndANewOneIsMade(string garbage)
+    [InlineData("this is not json {{{", null)]
+    [InlineData("", null)]
+    [InlineData("null", null)]
+    [InlineData("[1, 2, 3]", null)]
+    [InlineData("{\"WorldData\": {", "{\"WorldData\": }")]   // the backup cannot be read either
+    public void AnUnreadableRecordIsKeptAsideAndANewOneIsMade(string garbage, string? backup)
     {
         var dir = GameHarness.NewDir();
         try
         {
-            Directory.CreateDirectory(dir);
-            File.WriteAllText(Path.Combine(dir, "save_data.json"), garbage);
-            using var h = new GameHarness(dir);
+            using var h = OnRecord(dir, garbage, backup);
             Assert.Equal(0, SaveSystem.i.data.WorldData.MapsCompleted);
             var aside = Directory.GetFiles(dir, "save_data.corrupt-*.json");
             Assert.Single(aside);
             Assert.Equal(garbage, File.ReadAllText(aside[0]));
-            Assert.Contains(Engine.Log.RecentLines(), l => l.Contains("Could not read save_data.json") && l.Contains(Path.GetFileName(aside[0])));
+            Assert.Contains(Engine.Log.RecentLines(), l => l.Contains("Could not read save_data.json") && l.Contains(Path.GetFileName(aside[0]))
+                && l.Contains(backup == null ? "started a new record" : "The backup save_data.bak.json could not be read either"));
             h.rt.SendApplicationQuit();
             Assert.True(File.Exists(h.SaveFile));
         }
@@ -248,6 +248,120 @@ public class SaveTests
             var first = File.ReadAllText(h.SaveFile);
             SaveSystem.i.Save();
             Assert.Equal(first, File.ReadAllText(Path.Combine(dir, "save_data.bak.json")));
+        }
+        finally
+        {
+            GameHarness.DeleteDir(dir);
+        }
+    }
+
+    /// <summary>A game on a folder holding <paramref name="record"/> (and <paramref name="backup"/>, when given).</summary>
+    private static GameHarness OnRecord(string dir, string record, string? backup = null)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "save_data.json"), record);
+        if (backup != null) File.WriteAllText(Path.Combine(dir, "save_data.bak.json"), backup);
+        return new GameHarness(dir);
+    }
+
+    public static TheoryData<string> UnreadableText => new()
+    {
+        GoodRecord[..(GoodRecord.Length / 2)],                     // cut off
+        GoodRecord.Replace("\"Coins\": 250", "\"Coins\": NaN"),     // a bare NaN
+        GoodRecord + "}{}",                                        // something after the record
+        GoodRecord.Replace("\"Ruby\"", "\"Ru\0by\""),              // a NUL byte
+        "{\"Junk\": " + Deep(5000) + "}",                          // deeper than any record goes
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableText))]
+    public void AnUnreadableRecordGivesWayToTheBackupBesideIt(string text)
+    {
+        var dir = GameHarness.NewDir();
+        try
+        {
+            using var h = OnRecord(dir, text, backup: GoodRecord);
+            var d = SaveSystem.i.data;
+            Assert.Equal(250, d.MoneyDataDictionary[EMoneyType.Coins]);
+            Assert.Equal(3, d.WorldData.MapsCompleted);
+            Assert.Equal(ETutorialStage.Stage3_ClaimGoal, d.TutorialData.Stage);
+            var aside = Assert.Single(Directory.GetFiles(dir, "save_data.corrupt-*.json"));
+            Assert.Equal(text, File.ReadAllText(aside));
+            Assert.Contains(Engine.Log.RecentLines(), l => l.Contains("Could not read save_data.json") && l.Contains(Path.GetFileName(aside))
+                                                         && l.Contains("loaded the backup save_data.bak.json instead"));
+            // the backup stays as it was through the next write, and is replaced only by a record this game wrote
+            SaveSystem.i.Save();
+            Assert.Equal(GoodRecord, File.ReadAllText(Backup(h)));
+            var written = File.ReadAllText(h.SaveFile);
+            SaveSystem.i.Save();
+            Assert.Equal(written, File.ReadAllText(Backup(h)));
+        }
+        finally
+        {
+            GameHarness.DeleteDir(dir);
+        }
+    }
+
+    public static TheoryData<string, string> DeepButValid => new()
+    {
+        { "\"MoneyDataDictionary\"", "\"Junk\": " + Deep(300) + ", \"MoneyDataDictionary\"" },
+        { "\"MapsCompleted\": 3", "\"MapsCompleted\": 3, \"Later\": {\"a\": " + Deep(1000) + "}" },
+        { "\"Level\": 2", "\"Level\": 2, \"Notes\": [" + string.Concat(Enumerable.Repeat("{\"n\":", 200)) + "0" + new string('}', 200) + "]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeepButValid))]
+    public void UnknownPartsOfAnyDepthArePassedOver(string good, string deep)
+    {
+        var dir = GameHarness.NewDir();
+        try
+        {
+            var text = GoodRecord.Replace(good, deep);
+            Assert.NotEqual(GoodRecord, text);
+            using var h = OnRecord(dir, text);
+            var d = SaveSystem.i.data;
+            Assert.Empty(h.rt.store.lastBrokenParts);
+            Assert.Equal(250, d.MoneyDataDictionary[EMoneyType.Coins]);
+            Assert.Equal(3, d.WorldData.MapsCompleted);
+            Assert.Equal(2, d.GoalsData.ProgressDictionary[EGoalType.DestroyBlocks].Level);
+            Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
+            // a sound record: the first write keeps it as the backup
+            SaveSystem.i.Save();
+            Assert.Equal(text, File.ReadAllText(Backup(h)));
+        }
+        finally
+        {
+            GameHarness.DeleteDir(dir);
+        }
+    }
+
+    public static TheoryData<string, string, string> GivenTwice => new()
+    {
+        { "\"Coins\": 250", "\"Coins\": 390, \"Coins\": 250", "MoneyDataDictionary.Coins" },
+        { "\"MapsCompleted\": 3", "\"MapsCompleted\": 1, \"MapsCompleted\": 3", "WorldData.MapsCompleted" },
+        { "\"TutorialData\": {", "\"TutorialData\": {\"Stage\": \"Stage2_StartGame\"}, \"TutorialData\": {", "TutorialData" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GivenTwice))]
+    public void AKeyGivenTwiceTakesItsLastValueAndIsLogged(string good, string twice, string path)
+    {
+        var dir = GameHarness.NewDir();
+        try
+        {
+            var text = GoodRecord.Replace(good, twice);
+            Assert.NotEqual(GoodRecord, text);
+            using var h = OnRecord(dir, text);
+            var d = SaveSystem.i.data;
+            Assert.Equal(250, d.MoneyDataDictionary[EMoneyType.Coins]);
+            Assert.Equal(3, d.WorldData.MapsCompleted);
+            Assert.Equal(ETutorialStage.Stage3_ClaimGoal, d.TutorialData.Stage);
+            Assert.Empty(h.rt.store.lastBrokenParts);
+            var aside = Assert.Single(Directory.GetFiles(dir, "save_data.corrupt-*.json"));
+            Assert.Equal(text, File.ReadAllText(aside));
+            Assert.Contains(Engine.Log.RecentLines(), l => l.Contains($"save_data.json: {path} given more than once; took the last value"));
+            SaveSystem.i.Save();
+            Assert.False(File.Exists(Backup(h)));
         }
         finally
         {

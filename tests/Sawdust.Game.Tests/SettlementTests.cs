@@ -473,6 +473,36 @@ public class SettlementTests
     }
 
     [Theory]
+    // every structure needs the largest whole number: nothing, about half and all of it delivered
+    [InlineData(false, 0, 0)]
+    [InlineData(false, int.MaxValue / 2, 50)]
+    [InlineData(false, int.MaxValue, 100)]
+    // only the first, all of it delivered, beside the others as the file has them
+    [InlineData(true, int.MaxValue, 100)]
+    public void HugeRequirementsSumWithoutOverflow(bool onlyFirst, int delivered, int percent)
+    {
+        var dir = GameHarness.NewDir();
+        try
+        {
+            var record = new SaveData();
+            record.WorldData.MapsCompleted = 2;
+            using var h = new GameHarness(dir, start: false);
+            foreach (var c in h.app.settlement.configs)
+            {
+                if (onlyFirst && c != h.app.settlement.configs[0]) continue;
+                c.RequiredAmount = int.MaxValue;
+                record.SettlementData.StructuresDictionary[c.Type] = new StructureData(int.MaxValue) { Progress = new Vector2Int(delivered, int.MaxValue) };
+            }
+            new Engine.Storage.SaveStore(dir).Save(SaveSystem.saveString, record);
+            h.app.Start();
+            h.Step(2);
+            Assert.Equal(percent, SettlementSystem.i.ProgressPercent);
+            Assert.StartsWith($"<color=white>{percent}%</color>", Screen.progressText.text);
+        }
+        finally { GameHarness.DeleteDir(dir); }
+    }
+
+    [Theory]
     [InlineData(0, 0, 0f)]
     [InlineData(1, 3, 1f / 3f)]
     [InlineData(3, 3, 1f)]
