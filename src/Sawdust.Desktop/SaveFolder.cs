@@ -1,0 +1,106 @@
+using Sawdust.Engine.Storage;
+using Sawdust.Game;
+
+namespace Sawdust.Desktop;
+
+/// <summary>The save folder as the host guards it: one game at a time, and no output file over what the game keeps there.</summary>
+internal static class SaveFolder
+{
+    public const string LockName = "sawdust.lock";
+
+    private static readonly StringComparison PathComparison = OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
+
+    /// <summary>
+    /// Takes the folder's lock for the life of the process: an exclusive lock on <see cref="LockName"/>, which the system
+    /// lets go of when the process ends, however it ends. Null with <paramref name="inUse"/> when another game holds it;
+    /// null without when the folder cannot be written (then nothing can be saved there either).
+    /// </summary>
+    public static FileStream? Lock(string saveDir, out bool inUse)
+    {
+        inUse = false;
+        try
+        {
+            Directory.CreateDirectory(saveDir);
+            return new FileStream(Path.Combine(saveDir, LockName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e) when ((e.HResult & 0xFFFF) is 11 or 35 or 32 or 33)
+        {
+            // EWOULDBLOCK (Linux, macOS) or a sharing or lock violation (Windows)
+            inUse = true;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>A message when an output option names a file the game keeps in the save folder (after following links), else null.</summary>
+    public static string? RefuseOutputs(string saveDir, params (string option, string? path)[] outputs)
+    {
+        var kept = new (string name, string what)[]
+        {
+            (SaveSystem.saveString + ".json", "save record"),
+            (SaveSystem.saveString + ".bak.json", "save record's backup"),
+            (Prefs.FileName, "preferences"),
+            (GameApp.LogName + ".log", "log"),
+            (GameApp.LogName + ".1.log", "log"),
+            (ProgressionLog.FileName, "progression log"),
+            (LockName, "folder lock"),
+        };
+        var dir = Resolve(saveDir);
+        foreach (var (option, path) in outputs)
+        {
+            if (string.IsNullOrWhiteSpace(path)) continue;
+            var target = Resolve(path);
+            foreach (var (name, what) in kept)
+                if (string.Equals(target, Resolve(Path.Combine(dir, name)), PathComparison))
+                    return $"[Desktop] {option} {path} names the game's {what} ({target}); give it another file.";
+            var file = Path.GetFileName(target);
+            if (string.Equals(Path.GetDirectoryName(target), dir, PathComparison) && file.StartsWith(SaveSystem.saveString + ".", PathComparison)
+                && file.Contains(".corrupt-", PathComparison))
+                return $"[Desktop] {option} {path} names a damaged save record kept aside ({target}); give it another file.";
+        }
+        return null;
+    }
+
+    /// <summary>The absolute path with every symbolic link along it followed, as far as the path exists.</summary>
+    internal static string Resolve(string path)
+    {
+        // ".." is taken after the links before it are followed, as the system takes it
+        var full = Path.IsPathRooted(path) ? path : Path.Combine(Directory.GetCurrentDirectory(), path);
+        var root = Path.GetPathRoot(full)!;
+        var pending = new LinkedList<string>(Parts(full[root.Length..]));
+        var current = root;
+        int hops = 0;
+        while (pending.First is { } first)
+        {
+            var part = first.Value;
+            pending.RemoveFirst();
+            if (part == ".") continue;
+            if (part == "..")
+            {
+                current = Path.GetDirectoryName(current) ?? current;
+                continue;
+            }
+            var next = Path.Combine(current, part);
+            string? link = null;
+            try { link = new FileInfo(next).LinkTarget; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            if (link == null || ++hops > 40)
+            {
+                current = next;
+                continue;
+            }
+            // the link's target takes its place, read from the link's own folder
+            if (Path.IsPathRooted(link))
+            {
+                root = Path.GetPathRoot(link)!;
+                current = root;
+                link = link[root.Length..];
+            }
+            foreach (var p in Parts(link).Reverse()) pending.AddFirst(p);
+        }
+        return current;
+    }
+
+    private static string[] Parts(string path) =>
+        path.Split([Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar], StringSplitOptions.RemoveEmptyEntries);
+}
