@@ -13,23 +13,59 @@ internal static class SaveFolder
     /// <summary>
     /// Takes the folder's lock for the life of the process: an exclusive lock on <see cref="LockName"/>, which the system
     /// lets go of when the process ends, however it ends. Null with <paramref name="inUse"/> when another game holds it;
-    /// null without when the folder cannot be written (then nothing can be saved there either).
+    /// null with <paramref name="problem"/> (why) when the folder cannot be made or the lock cannot be opened.
     /// </summary>
-    public static FileStream? Lock(string saveDir, out bool inUse)
+    public static FileStream? Lock(string saveDir, out bool inUse, out string? problem)
     {
         inUse = false;
-        try
+        problem = null;
+        try { Directory.CreateDirectory(saveDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Directory.CreateDirectory(saveDir);
-            return new FileStream(Path.Combine(saveDir, LockName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            problem = FileInTheWay(saveDir) is { } file ? $"'{file}' is a file, not a folder" : e.Message;
+            return null;
         }
-        catch (IOException e) when ((e.HResult & 0xFFFF) is 11 or 35 or 32 or 33)
+        var path = Path.Combine(saveDir, LockName);
+        try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+        catch (Exception e) when (IsHeld(e))
         {
-            // EWOULDBLOCK (Linux, macOS) or a sharing or lock violation (Windows)
             inUse = true;
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        catch (UnauthorizedAccessException) when (File.Exists(path))
+        {
+            // a lock file that cannot be written still takes the lock when opened for reading
+            try { return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None); }
+            catch (Exception e) when (IsHeld(e))
+            {
+                inUse = true;
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = e.Message;
+                return null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    // EWOULDBLOCK (Linux, macOS) or a sharing or lock violation (Windows)
+    private static bool IsHeld(Exception e) => e is IOException && (e.HResult & 0xFFFF) is 11 or 35 or 32 or 33;
+
+    /// <summary>The nearest part of <paramref name="dir"/> that exists, when it is a plain file.</summary>
+    private static string? FileInTheWay(string dir)
+    {
+        for (var p = Path.GetFullPath(dir); !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+        {
+            if (Directory.Exists(p)) return null;
+            if (File.Exists(p)) return p;
+        }
+        return null;
     }
 
     /// <summary>A message when an output option names a file the game keeps in the save folder (after following links), else null.</summary>

@@ -217,11 +217,9 @@ public class SaveTests
         var dir = GameHarness.NewDir();
         try
         {
-            Directory.CreateDirectory(dir);
             var text = GoodRecord.Replace(good, bad);
             Assert.NotEqual(GoodRecord, text);
-            File.WriteAllText(Path.Combine(dir, "save_data.json"), text);
-            using var h = new GameHarness(dir);
+            using var h = OnRecord(dir, text);
             var d = SaveSystem.i.data;
             Assert.Equal(new[] { brokenPath }, h.rt.store.lastBrokenParts);
             Assert.Contains(Engine.Log.RecentLines(), l => l.Contains("save_data.json: could not read " + brokenPath));
