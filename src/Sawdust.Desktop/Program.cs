@@ -56,6 +56,7 @@ namespace Sawdust.Desktop
                 Log.Error($"[Desktop] Another game is running on the save folder {saveDir}; quit it first, or give this one another --save-dir. Nothing was read or written.");
                 return 1;
             }
+            if (folderLock != null) SaveFolder.SweepTemporaries(saveDir);
             if (lockProblem != null)
                 Log.Warn(Directory.Exists(saveDir)
                     ? $"[Desktop] Cannot lock the save folder {saveDir} ({lockProblem}); a second game started on it would not be stopped."

@@ -8,6 +8,18 @@ internal static class SaveFolder
 {
     public const string LockName = "sawdust.lock";
 
+    /// <summary>The files the game keeps in the folder.</summary>
+    private static readonly (string name, string what)[] KeptFiles =
+    [
+        (SaveSystem.saveString + ".json", "save record"),
+        (SaveSystem.saveString + ".bak.json", "save record's backup"),
+        (Prefs.FileName, "preferences"),
+        (GameApp.LogName + ".log", "log"),
+        (GameApp.LogName + ".1.log", "log"),
+        (ProgressionLog.FileName, "progression log"),
+        (LockName, "folder lock"),
+    ];
+
     private static readonly StringComparison PathComparison = OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
 
     /// <summary>
@@ -68,19 +80,31 @@ internal static class SaveFolder
         return null;
     }
 
+    /// <summary>
+    /// Deletes the temporary files a game killed while writing left behind (each write picks a name of its own, so
+    /// nothing else would ever replace them). Only while holding the lock: no other game is writing then.
+    /// </summary>
+    public static void SweepTemporaries(string saveDir)
+    {
+        var names = KeptFiles.Select(k => k.name).ToHashSet();
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(saveDir, "*.tmp"))
+            {
+                var name = Path.GetFileName(file);
+                // "<kept file>.<32 hex digits>.tmp"
+                if (name.Length < 38 || name[^37] != '.' || !name[^36..^4].All(Uri.IsHexDigit) || !names.Contains(name[..^37])) continue;
+                try { File.Delete(file); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     /// <summary>A message when an output option names a file the game keeps in the save folder (after following links), else null.</summary>
     public static string? RefuseOutputs(string saveDir, params (string option, string? path)[] outputs)
     {
-        var kept = new (string name, string what)[]
-        {
-            (SaveSystem.saveString + ".json", "save record"),
-            (SaveSystem.saveString + ".bak.json", "save record's backup"),
-            (Prefs.FileName, "preferences"),
-            (GameApp.LogName + ".log", "log"),
-            (GameApp.LogName + ".1.log", "log"),
-            (ProgressionLog.FileName, "progression log"),
-            (LockName, "folder lock"),
-        };
+        var kept = KeptFiles;
         var dir = Resolve(saveDir);
         foreach (var (option, path) in outputs)
         {

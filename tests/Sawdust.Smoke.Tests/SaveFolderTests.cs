@@ -118,6 +118,21 @@ public sealed class SaveFolderTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void TemporaryFilesAKilledGameLeftAreSweptAtTheNextStart()
+    {
+        using var dir = new TempDir();
+        var save = dir["save"];
+        Directory.CreateDirectory(save);
+        var left = new[] { "save_data.json.0123456789abcdef0123456789abcdef.tmp", "save_data.bak.json.fedcba9876543210fedcba9876543210.tmp", "prefs.json.00000000000000000000000000000000.tmp" };
+        var others = new[] { "notes.0123456789abcdef0123456789abcdef.tmp", "save_data.json.tmp", "mine.tmp" };
+        foreach (var f in left.Concat(others)) File.WriteAllText(Path.Combine(save, f), "{\"WorldData\": {");
+        var run = DesktopProcess.Run(["--headless", "--frames", "5", "--save-dir", save], timeoutSeconds: 60);
+        Assert.True(run.exitCode == 0, $"The run failed: {run}");
+        Assert.All(left, f => Assert.False(File.Exists(Path.Combine(save, f)), f));
+        Assert.All(others, f => Assert.True(File.Exists(Path.Combine(save, f)), f));
+    }
+
+    [Fact]
     public void AReportBesideTheRecordIsStillWritten()
     {
         using var dir = new TempDir();
