@@ -383,6 +383,36 @@ public class SaveTests
     }
 
     [Fact]
+    public void WritersAtTheSameTimeNeverShareATemporaryFile()
+    {
+        var dir = GameHarness.NewDir();
+        try
+        {
+            var path = Path.Combine(dir, "save_data.json");
+            var texts = Enumerable.Range(0, 8).Select(n => System.Text.Encoding.UTF8.GetBytes(new string((char)('a' + n), 200_000))).ToArray();
+            var failures = new System.Collections.Concurrent.ConcurrentBag<Exception>();
+            var writers = texts.Select(t => new Thread(() =>
+            {
+                for (int n = 0; n < 20; n++)
+                {
+                    try { Engine.Storage.SaveStore.WriteAtomic(path, t); }
+                    catch (Exception e) { failures.Add(e); }
+                }
+            })).ToList();
+            writers.ForEach(w => w.Start());
+            writers.ForEach(w => w.Join());
+            Assert.Empty(failures);
+            // the record is one writer's text, whole, and nothing is left beside it
+            Assert.Contains(File.ReadAllBytes(path), texts);
+            Assert.Equal(new[] { path }, Directory.GetFiles(dir));
+        }
+        finally
+        {
+            GameHarness.DeleteDir(dir);
+        }
+    }
+
+    [Fact]
     public void AFailedWriteTellsThePlayerOnceUntilAWriteSucceeds()
     {
         using var h = new GameHarness();
