@@ -113,15 +113,16 @@ public sealed class SettlementSystem : MonoSystem
         AutoshowScreen();
     }
 
-    public Vector2Int GetTotalProgress()
+    /// <summary>Items delivered and required over every structure, summed in 64 bits (each may need up to the largest whole number).</summary>
+    public (long delivered, long required) GetTotalProgress()
     {
-        int x = 0, y = 0;
+        long x = 0, y = 0;
         foreach (var s in structuresDictionary.Values)
         {
             x += s.data.Progress.x;
             y += s.data.Progress.y;
         }
-        return new Vector2Int(x, y);
+        return (x, y);
     }
 
     /// <summary>Items a deposit now would move plus the products ready to claim; 0 while the button is locked.</summary>

@@ -45,10 +45,28 @@ public sealed class WorldSystem : MonoSystem
     {
         i = this;
         data = SaveSystem.i.data.WorldData;
+        DropStrayWorlds();
         if (data.WorldProgress.Count == 0 && config.Worlds.Length > 0) data.WorldProgress[0] = new Vector2Int(0, config.Worlds[0].Maps.Length);
         for (int w = 0; w < config.Worlds.Length; w++) worldsDictionary[w] = config.Worlds[w];
         for (int w = 0; w < config.Worlds.Length; w++) screen?.CreatePreview(config.Worlds[w], data.WorldProgress.ContainsKey(w));
         screen?.StartButton?.onClick.AddListener(OnStartClicked);
+    }
+
+    /// <summary>
+    /// Worlds open in order, so the unlocked ones are 0 to Count - 1: progress of a world that does not exist or that
+    /// stands after a gap (an edited or damaged record) is dropped, or it would hold back the next unlock.
+    /// </summary>
+    private void DropStrayWorlds()
+    {
+        int open = 0;
+        while (open < config.Worlds.Length && data.WorldProgress.ContainsKey(open)) open++;
+        foreach (var w in data.WorldProgress.Keys.Where(w => w < 0 || w >= open).Order().ToList())
+        {
+            data.WorldProgress.Remove(w);
+            Log.Warn(w >= 0 && w < config.Worlds.Length
+                ? $"[{name}] The save record holds progress for world {w} before world {open} is open; dropped it."
+                : $"[{name}] The save record holds progress for world {w}, which does not exist; dropped it.");
+        }
     }
 
     protected override void OnDestroy() => screen?.StartButton?.onClick.RemoveAllListeners();
