@@ -14,8 +14,12 @@ public static class ModelIcon
     private const int Super = 2;
     private static readonly Vector3 Light = Vector3.Normalize(new Vector3(-0.5f, 0.9f, -0.6f));
 
-    /// <summary>The picture of a model; saws (<paramref name="upright"/>) are tipped towards the viewer to show their blade.</summary>
-    public static Sprite Paint(VoxelModel model, bool upright)
+    /// <summary>
+    /// The picture of a model; saws (<paramref name="upright"/>) are tipped towards the viewer to show their blade.
+    /// <paramref name="turn"/> is the turn about the vertical in degrees (-35 shows the back quarter, 145 the front);
+    /// <paramref name="halo"/> adds a light band around the rim, so dark models read on dark backgrounds.
+    /// </summary>
+    public static Sprite Paint(VoxelModel model, bool upright, float turn = -35f, bool halo = false)
     {
         int n = Size * Super;
         var depth = new float[n * n];
@@ -23,7 +27,7 @@ public static class ModelIcon
         Array.Fill(depth, float.PositiveInfinity);
 
         // The view: turn the model, then tip it; X right, Y up, Z away from the viewer.
-        var view = Matrix4x4.CreateRotationY(-35f * MathUtil.Deg2Rad) * Matrix4x4.CreateRotationX((upright ? 50f : 28f) * MathUtil.Deg2Rad);
+        var view = Matrix4x4.CreateRotationY(turn * MathUtil.Deg2Rad) * Matrix4x4.CreateRotationX((upright ? 50f : 28f) * MathUtil.Deg2Rad);
         var lightView = Vector3.Normalize(Vector3.TransformNormal(Light, Matrix4x4.CreateRotationX(28f * MathUtil.Deg2Rad)));
 
         // Fit the turned model's bounds into the picture with a margin.
@@ -63,25 +67,9 @@ public static class ModelIcon
             }
         }
 
-        // A dark rim: empty pixels next to the model.
-        var rim = new Vector4(0.08f, 0.16f, 0.22f, 1f);
-        var outlined = (Vector4[])colour.Clone();
-        int r = 3 * Super;
-        // Grow the silhouette by r pixels: across the rows, then down the columns.
-        var across = new bool[n * n];
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                if (colour[y * n + x].W <= 0) continue;
-                for (int dx = Math.Max(0, x - r); dx <= Math.Min(n - 1, x + r); dx++) across[y * n + dx] = true;
-            }
-        for (int x = 0; x < n; x++)
-            for (int y = 0; y < n; y++)
-            {
-                if (!across[y * n + x]) continue;
-                for (int dy = Math.Max(0, y - r); dy <= Math.Min(n - 1, y + r); dy++)
-                    if (outlined[dy * n + x].W <= 0) outlined[dy * n + x] = rim;
-            }
+        // A dark rim: empty pixels next to the model; with a halo, a light band around that.
+        var outlined = Rim(colour, n, 3 * Super, new Vector4(0.08f, 0.16f, 0.22f, 1f));
+        if (halo) outlined = Rim(outlined, n, 3 * Super, new Vector4(1f, 1f, 1f, 1f));
 
         var texture = new Texture($"Icon {model.name}", Size, Size);
         for (int y = 0; y < Size; y++)
@@ -101,6 +89,29 @@ public static class ModelIcon
             }
         texture.Apply();
         return Sprite.Whole(texture);
+    }
+
+    /// <summary>The picture with every empty pixel within <paramref name="r"/> of a filled one set to <paramref name="rim"/>.</summary>
+    private static Vector4[] Rim(Vector4[] colour, int n, int r, Vector4 rim)
+    {
+        var outlined = (Vector4[])colour.Clone();
+        // Grow the silhouette by r pixels: across the rows, then down the columns.
+        var across = new bool[n * n];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                if (colour[y * n + x].W <= 0) continue;
+                for (int dx = Math.Max(0, x - r); dx <= Math.Min(n - 1, x + r); dx++) across[y * n + dx] = true;
+            }
+        for (int x = 0; x < n; x++)
+            for (int y = 0; y < n; y++)
+            {
+                if (!across[y * n + x]) continue;
+                for (int dy = Math.Max(0, y - r); dy <= Math.Min(n - 1, y + r); dy++)
+                    if (outlined[dy * n + x].W <= 0) outlined[dy * n + x] = rim;
+            }
+
+        return outlined;
     }
 
     private static void Fill(Vector3 a, Vector3 b, Vector3 c, Vector4 rgb, float[] depth, Vector4[] colour, int n)
