@@ -64,7 +64,12 @@ public class IconTests
         foreach (var kind in new[] { EItemType.Tree, EItemType.Plant, EItemType.Vehicle, EItemType.Building, EItemType.Villager, EItemType.Chicken, EItemType.Penguine, EItemType.Pig })
             Assert.DoesNotContain("cube-", content.tasks.Find(kind)!.Icon);
         foreach (var u in content.upgrades.Upgrades.Where(u => u.Rarities.Any(r => r.Script is DeviceUpgrade)))
+        {
             Assert.StartsWith(ContentIcons.ModelPrefix, u.IconName);
+            // Seen from the view that shows it best: a flat drone or a long hammer seen edge-on fills a third at most.
+            var r = u.Icon!.textureRect;
+            Assert.True(Covered(u.Icon) > r.width * r.height * 2 / 5, $"upgrade {u.Type} ({u.IconName}) fills {Covered(u.Icon) * 100 / (int)(r.width * r.height)}% of its square");
+        }
     }
 
     [Theory]

@@ -46,10 +46,14 @@ public static class ContentIcons
     /// <summary>Gives every task and upgrade record its sprite; one picture per model however many records name it.</summary>
     public static void Paint(TasksConfig tasks, UpgradesConfig upgrades, IReadOnlyDictionary<string, VoxelModel> models)
     {
-        var painted = new Dictionary<string, Sprite>(StringComparer.Ordinal);
-        Sprite FromModel(string model)
+        var painted = new Dictionary<(string, bool), Sprite>();
+        // Item kinds keep one view, so creatures show their faces; device cards take the fullest view of their model.
+        Sprite FromModel(string model, bool fullest = false)
         {
-            if (!painted.TryGetValue(model, out var sprite)) painted[model] = sprite = ModelIcon.Paint(models[model], false, FrontQuarter, halo: true);
+            if (!painted.TryGetValue((model, fullest), out var sprite))
+                painted[(model, fullest)] = sprite = fullest
+                    ? ModelIcon.PaintFullest(models[model], FrontQuarter, halo: true)
+                    : ModelIcon.Paint(models[model], false, FrontQuarter, halo: true);
             return sprite;
         }
 
@@ -68,7 +72,7 @@ public static class ContentIcons
         {
             var problem = Problem(u.IconName, false, models);
             ContentLoader.Check(problem == null, UpgradesFile.Name, u.Type.ToString(), "Icon", problem!);
-            u.Icon = IsShared(u.IconName, out var icon) ? UiIcons.Get(icon) : FromModel(ModelName(u.IconName)!);
+            u.Icon = IsShared(u.IconName, out var icon) ? UiIcons.Get(icon) : FromModel(ModelName(u.IconName)!, fullest: true);
         }
     }
 }
