@@ -45,7 +45,6 @@ public sealed class GameContent
         music = MusicBank.Load(loader);
         var blockKinds = loader.LoadConfig<BlocksFile>("blocks").Blocks?.Select(b => b.ItemType) ?? [];
         (tasksFile, tasks) = TasksFile.Load(loader, blockKinds);
-        TaskIcons.Register(tasks);
         money = MoneyFile.Load(loader);
         timer = TimerFile.Load(loader);
         finish = FinishFile.Load(loader);

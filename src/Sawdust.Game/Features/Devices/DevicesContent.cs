@@ -106,22 +106,6 @@ public sealed class DevicesContent
             ContentLoader.Check(models.ContainsKey(name), Name, entry, field, $"no model '{name}' in content/models");
         explosionEffect = ExplosionEffect.Template();
         hammerTemplate = HammerTemplate();
-        PaintCardIcons(content.upgrades);
-    }
-
-    /// <summary>A device's card shows the device's own model.</summary>
-    private void PaintCardIcons(UpgradesConfig upgrades)
-    {
-        foreach (var u in upgrades.Upgrades)
-        {
-            var model = u.Type switch
-            {
-                EUpgradeType.Duck => file.Duck.Model, EUpgradeType.Grenades => file.Grenades.Model, EUpgradeType.Torpedos => file.Torpedos.Model,
-                EUpgradeType.Rockets => file.Rockets.Model, EUpgradeType.Mjolnir => file.Mjolnir.Model, EUpgradeType.Hauler => file.Hauler.Model,
-                _ => null,
-            };
-            if (model != null && _models.TryGetValue(model, out var m)) u.Icon = ModelIcon.Paint(m, false);
-        }
     }
 
     /// <summary>Numbers that would stall a device for good or give NaN, missing slots, unknown models: named errors.</summary>
