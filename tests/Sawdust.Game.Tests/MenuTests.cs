@@ -26,7 +26,7 @@ public class MenuTests
         var rest = goals.rectTransform.anchoredPosition;
 
         UiTestDriver.Click(h.rt, "Goals Button");
-        Assert.Equal(locked ? EGameState.Home : EGameState.Goals, GameSystem.i.currentState);
+        Assert.Equal(locked ? EGameState.Settlement : EGameState.Goals, GameSystem.i.currentState);
         if (locked)
         {
             Assert.True(Tweens.IsTweening(goals.rectTransform));
@@ -48,13 +48,13 @@ public class MenuTests
     {
         using var h = new GameHarness(mapsCompleted: 2);
         h.Step(2);
-        var home = Bar().GetButton(EGameState.Home)!;
+        var settlement = Bar().GetButton(EGameState.Settlement)!;
         var worlds = Bar().GetButton(EGameState.Worlds)!;
         h.StepSeconds(0.3f);
-        Assert.True(home.isActive);
-        Assert.Equal(MenuButtonUI.ActiveSize, home.rectTransform.sizeDelta);
-        Assert.Equal(home.activeColor, home.background.color);
-        Assert.True(home.text.gameObject.activeSelf);
+        Assert.True(settlement.isActive);
+        Assert.Equal(MenuButtonUI.ActiveSize, settlement.rectTransform.sizeDelta);
+        Assert.Equal(settlement.activeColor, settlement.background.color);
+        Assert.True(settlement.text.gameObject.activeSelf);
 
         int used = 0;
         void Used(MenuButtonUI _) => used++;
@@ -62,7 +62,7 @@ public class MenuTests
         try
         {
             h.rt.haptics.Clear();
-            UiTestDriver.Click(h.rt, "Home Button");
+            UiTestDriver.Click(h.rt, "Settlement Button");
             Assert.Equal(0, used);
             Assert.Empty(h.rt.haptics.played);
 
@@ -76,10 +76,10 @@ public class MenuTests
         h.StepSeconds(0.25f);
         Assert.Equal(MenuButtonUI.ActiveSize, worlds.rectTransform.sizeDelta);
         Assert.Equal(MenuButtonUI.ActiveIconPosition, worlds.iconTransform.anchoredPosition);
-        Assert.Equal(MenuButtonUI.InactiveSize, home.rectTransform.sizeDelta);
-        Assert.Equal(Vector2.Zero, home.iconTransform.anchoredPosition);
-        Assert.Equal(home.inactiveColor, home.background.color);
-        Assert.False(home.text.gameObject.activeSelf);
+        Assert.Equal(MenuButtonUI.InactiveSize, settlement.rectTransform.sizeDelta);
+        Assert.Equal(Vector2.Zero, settlement.iconTransform.anchoredPosition);
+        Assert.Equal(settlement.inactiveColor, settlement.background.color);
+        Assert.False(settlement.text.gameObject.activeSelf);
     }
 
     [Fact]
@@ -92,7 +92,9 @@ public class MenuTests
         float height = bar.panel.rect.height;
         Assert.Equal(bar.defaultPosition.Y - 2 * height, bar.hiddenPosition.Y);
 
-        UiTestDriver.Click(h.rt, "Start Button");
+        Assert.True(UiTestDriver.Click(h.rt, "Home Button"));
+        h.StepSeconds(0.4f);
+        Assert.True(UiTestDriver.Click(h.rt, "Start Button"));
         Assert.Equal(EGameState.Gameplay, GameSystem.i.currentState);
         Assert.False(bar.IsOpen());
         UiTestDriver.ClickAt(h.rt, worldsAt);
