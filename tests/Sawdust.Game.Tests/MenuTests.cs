@@ -20,7 +20,9 @@ public class MenuTests
         var goals = Bar().GetButton(EGameState.Goals)!;
         Assert.Equal(4, goals.levelRequired);
         Assert.Equal(locked, goals.IsLocked());
-        Assert.Equal(!locked, goals.icon.gameObject.activeSelf);
+        // The icon stays, faint behind a lock, so the button says what it opens.
+        Assert.True(goals.icon.gameObject.activeSelf);
+        Assert.Equal(locked ? MenuButtonUI.LockedIconAlpha : 1f, goals.icon.color.a, 3);
         Assert.Equal("Level 4", goals.lockerText.text);
         h.rt.haptics.Clear();
         var rest = goals.rectTransform.anchoredPosition;
