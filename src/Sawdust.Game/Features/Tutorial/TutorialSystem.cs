@@ -259,7 +259,7 @@ public sealed class TutorialSystem : MonoSystem
         if (over == null) return false;
         _interrupted = true;
         if (button == over) return true;
-        if (over == depositButton) Point(over, CaptionBuild, 140);
+        if (over == depositButton) PointDeposit();
         else Point(over, CaptionClick, 45);
         return true;
     }
@@ -277,12 +277,12 @@ public sealed class TutorialSystem : MonoSystem
     /// <summary>The deposit, while its button is shown; with nothing to deposit nothing is held back.</summary>
     private void PointDeposit()
     {
-        if (depositButton == null || !depositButton.gameObject.activeInHierarchy)
+        if (!IsDepositShown())
         {
             Release();
             return;
         }
-        PointAt(depositAnchor ?? (RectTransform)depositButton.transform, CaptionBuild, 140);
+        PointAt(depositAnchor ?? (RectTransform)depositButton!.transform, CaptionBuild, 140);
         button = depositButton;
     }
 
