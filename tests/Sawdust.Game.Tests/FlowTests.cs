@@ -27,7 +27,7 @@ public class FlowTests
     }
 
     /// <summary>The real game (tutorial and hints in the scene) on the record; <paramref name="tamper"/> may change the file's text.</summary>
-    private static GameHarness Start(SaveData record, Func<string, string>? tamper = null)
+    private static GameHarness Start(SaveData record, Func<string, string>? tamper = null, int width = 540, int height = 960)
     {
         var dir = GameHarness.NewDir();
         new Engine.Storage.SaveStore(dir).Save(SaveSystem.saveString, record);
@@ -37,6 +37,8 @@ public class FlowTests
             File.WriteAllText(path, tamper(File.ReadAllText(path)));
         }
         var h = new GameHarness(dir, tutorial: true, tooltips: true);
+        h.rt.screen.width = width;
+        h.rt.screen.height = height;
         h.StepSeconds(1.5f);
         return h;
     }
@@ -51,12 +53,17 @@ public class FlowTests
         h.StepSeconds(1.2f);
     }
 
-    /// <summary>What a player presses next: an open pop-up's OK, the button the arrow points at, else Worlds and its Play.</summary>
+    /// <summary>What a player presses next: an open pop-up's OK, the button the arrow points at, a screen's own Play, else Worlds.</summary>
     private static string Obvious()
     {
         if (PopupSystem.i.GetPopup().IsOpen()) return "Ok Button";
         if (TutorialSystem.i?.GetButton() is { } pointed) return pointed.gameObject.name;
-        return GameSystem.i.IsCurrentState(EGameState.Worlds) ? "World Start Button" : "Worlds Button";
+        return GameSystem.i.currentState switch
+        {
+            EGameState.Worlds => "World Start Button",
+            EGameState.Home => "Start Button",
+            _ => "Worlds Button",
+        };
     }
 
     /// <summary>Presses the obvious button until a run starts; returns the names pressed.</summary>
@@ -132,10 +139,11 @@ public class FlowTests
         }
 
         var pressed = PlayThrough(h);
-        Assert.Equal("World Start Button", pressed[^1]);
+        Assert.Contains(pressed[^1], new[] { "World Start Button", "Start Button" });
         AssertRealMap(h, world, map);
     }
 
+    /// <summary>The menu bar's screens and the buttons that open them.</summary>
     public static TheoryData<string, EGameState> Screens => new()
     {
         { "Settlement Button", EGameState.Settlement },
@@ -144,32 +152,6 @@ public class FlowTests
         { "Garage Button", EGameState.Garage },
         { "Home Button", EGameState.Home },
     };
-
-    [Theory]
-    [MemberData(nameof(Screens))]
-    public void EveryMenuScreenPlaysTheNextMapWithinTwoPresses(string menuButton, EGameState state)
-    {
-        var record = Record(7, r => r.TutorialData.Stage = ETutorialStage.Complete);
-        record.TooltipData.IsHadSettlementPopup = true;
-        using var h = Start(record);
-        if (!GameSystem.i.IsCurrentState(state)) Press(h, menuButton);
-        Assert.Equal(state, GameSystem.i.currentState);
-
-        int presses = 0;
-        foreach (var next in state switch
-                 {
-                     EGameState.Home => new[] { "Start Button" },
-                     EGameState.Worlds => new[] { "World Start Button" },
-                     _ => new[] { "Worlds Button", "World Start Button" },
-                 })
-        {
-            Press(h, next);
-            presses++;
-        }
-        Assert.Equal(EGameState.Gameplay, GameSystem.i.currentState);
-        Assert.InRange(presses, 1, 2);
-        AssertRealMap(h, 1, WorldSystem.i.config.Worlds[1].GetMap(2).name);
-    }
 
     [Fact]
     public void HomesPlayStartsTheWorldTheWorldsScreenHasSelected()
@@ -236,5 +218,83 @@ public class FlowTests
         PlayThrough(h);
         var (world, map) = NextMap(record);
         AssertRealMap(h, world, map);
+    }
+
+    public static TheoryData<int, int> WindowSizes => new() { { 540, 960 }, { 1280, 720 }, { 1920, 1080 } };
+
+    /// <summary>The presses from a menu screen to the next map: its own Play, else Worlds and its Play.</summary>
+    private static string[] RouteToPlay(EGameState state) => state switch
+    {
+        EGameState.Home => ["Start Button"],
+        EGameState.Worlds => ["World Start Button"],
+        _ => ["Worlds Button", "World Start Button"],
+    };
+
+    /// <summary>The settings panel, where its button shows, closes back onto the screen under it.</summary>
+    private static void SettingsCloseBack(GameHarness h)
+    {
+        var state = GameSystem.i.currentState;
+        if (ButtonFinder.FindVisible(h.rt, "Settings Button", out _) == null) return;
+        Press(h, "Settings Button");
+        Press(h, "Close Button");
+        Assert.Equal(state, GameSystem.i.currentState);
+    }
+
+    /// <summary>
+    /// Every screen a player reaches, at each window size: each menu screen plays the next map within two presses; in
+    /// the run, the level-up cards and the time-out offer go back to play in one, and the result leads to a menu screen.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void EveryScreenLeadsBackToPlayAtEveryWindowSize(int width, int height)
+    {
+        using var h = Start(Record(7, r =>
+        {
+            r.TutorialData.Stage = ETutorialStage.Complete;
+            r.TooltipData.IsHadSettlementPopup = r.TooltipData.IsHadTasksTooltip = r.TooltipData.IsHadTimerTooltip = true;
+            r.MoneyDataDictionary[EMoneyType.Coins] = 100_000;
+        }), width: width, height: height);
+        var next = WorldSystem.i.config.Worlds[1].GetMap(2).name;
+
+        var menus = Screens.Select(row => ((string)row[0], (EGameState)row[1])).ToList();
+        foreach (var (menuButton, state) in menus)
+        {
+            if (!GameSystem.i.IsCurrentState(state)) Press(h, menuButton);
+            Assert.Equal(state, GameSystem.i.currentState);
+            SettingsCloseBack(h);
+            foreach (var button in RouteToPlay(state)) Press(h, button);
+            Assert.Equal(EGameState.Gameplay, GameSystem.i.currentState);
+            AssertRealMap(h, 1, next);
+            if (state == menus[^1].Item2) break;
+            h.PressKey(Key.R);
+            h.StepSeconds(1.5f);
+            Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
+        }
+
+        SettingsCloseBack(h);
+
+        ExperienceSystem.i.LevelUp();
+        h.StepUntil(() => GameSystem.i.IsCurrentState(EGameState.Upgrades), 2, "the level-up cards");
+        h.StepSeconds(1.5f);
+        Press(h, "Body");
+        Assert.Equal(EGameState.Gameplay, GameSystem.i.currentState);
+
+        h.HitABlock();
+        TimerSystem.i.SetTimeLeft(1);
+        h.StepUntil(() => GameSystem.i.IsCurrentState(EGameState.Timeout), 3, "the time-out");
+        h.StepSeconds(1.2f);
+        Press(h, "Continue Button");
+        Assert.Equal(EGameState.Gameplay, GameSystem.i.currentState);
+
+        TimerSystem.i.SetTimeLeft(1);
+        h.StepUntil(() => GameSystem.i.IsCurrentState(EGameState.Timeout), 3, "the second time-out");
+        h.StepSeconds(1.2f);
+        Press(h, "No Thanks Button");
+        Assert.Equal(EGameState.Finish, GameSystem.i.currentState);
+        h.StepSeconds(2f);
+        Press(h, "Finish Button");
+        h.StepSeconds(1f);
+        Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
+        Assert.NotNull(ButtonFinder.FindVisible(h.rt, RouteToPlay(EGameState.Settlement)[0], out _));
     }
 }
