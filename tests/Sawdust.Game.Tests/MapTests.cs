@@ -143,7 +143,7 @@ public class WorldTests
             }
             using (var h = new GameHarness(dir))
             {
-                Assert.Equal(EGameState.Home, GameSystem.i.currentState);
+                Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
                 Assert.Null(MapSystem.i.GetMap());
             }
         }

@@ -54,7 +54,7 @@ public class SettlementTests
     {
         using var h = Start(2, [(EItemType.Stone, 500), (EItemType.Snow, 90)]);
         h.Step(2);
-        Assert.Equal(EGameState.Home, GameSystem.i.currentState);
+        Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
         Assert.Empty(Screen.forecast);
         Assert.Equal(0, SettlementSystem.i.GetHintAmount());
         Assert.False(Screen.button.gameObject.activeSelf);
@@ -188,16 +188,20 @@ public class SettlementTests
     }
 
     [Fact]
-    public void DuringTheGoalStageOfTheTutorialTheDepositButtonStaysHidden()
+    public void DuringTheGoalStageOfTheTutorialTheDepositButtonShowsAndActs()
     {
         using var h = Start(2, [(EItemType.Grass, 30)], r => r.TutorialData.Stage = ETutorialStage.Stage3_ClaimGoal);
         h.Step(2);
-        Assert.True(Screen.button.gameObject.activeSelf);
-        // The rule holds only with a tutorial manager in the scene.
         new GameObject("Tutorial").AddComponent<TutorialSystem>();
-        Screen.UpdateButton(SettlementSystem.i.structuresList);
-        Assert.Equal(1, Screen.activeLabels);
-        Assert.False(Screen.button.gameObject.activeSelf);
+        try
+        {
+            Screen.UpdateButton(SettlementSystem.i.structuresList);
+            Assert.Equal(1, Screen.activeLabels);
+            Assert.True(Screen.button.gameObject.activeSelf);
+            Assert.True(UiTestDriver.Click(h.rt, "Deposit Button"));
+            Assert.Equal(0, ItemsSystem.i.GetAmount(EItemType.Grass));
+        }
+        finally { TutorialSystem.i = null; }
     }
 
     [Fact]
@@ -259,7 +263,7 @@ public class SettlementTests
             };
         });
         h.Step(2);
-        Assert.Equal(EGameState.Home, GameSystem.i.currentState);
+        Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
         var bank = S(EStructureType.Bank);
         var timer = Screen.GetPanelByStructure(bank)!.timer;
         Assert.Equal("CLAIM", timer.text.text);

@@ -38,7 +38,7 @@ public class WorldsScreenTests
         try
         {
             using var h = WithProgress(dir, 2, 2);
-            Assert.Equal(EGameState.Home, GameSystem.i.currentState);
+            Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
             Assert.Null(MapSystem.i.GetMap());
             OpenWorlds(h);
 

@@ -132,9 +132,6 @@ public sealed class SettlementScreen : MonoScreen
         activeLabels = j;
         button.gameObject.SetActive(inputItems.Count > 0);
         for (int k = j; k < depositTexts.Length; k++) depositTexts[k].gameObject.SetActive(false);
-        var tutorial = TutorialSystem.i;
-        if (tutorial != null && SaveSystem.i.data.TutorialData.Stage == ETutorialStage.Stage3_ClaimGoal)
-            button.gameObject.SetActive(false);
     }
 
     /// <summary>The percentage of (delivered, required); nothing required reads 0%.</summary>

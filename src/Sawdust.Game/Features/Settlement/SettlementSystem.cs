@@ -78,7 +78,7 @@ public sealed class SettlementSystem : MonoSystem
 
     public void LoadData()
     {
-        // Every structure counts, whatever the root's state: the game starts in Home with the root hidden.
+        // Every structure counts, whatever the root's state.
         structuresList.Clear();
         structuresList.AddRange(settlementTransform.gameObject.GetComponentsInChildren<StructureComponent>(true));
         foreach (var s in structuresList)
@@ -137,9 +137,12 @@ public sealed class SettlementSystem : MonoSystem
 
     public void UpdateHint() => hintLabel?.SetAmount(GetHintAmount());
 
+    /// <summary>From the third map on the settlement is the player's to visit; before that every start plays a map.</summary>
+    public static bool IsReachable() => WorldSystem.i.GetLevel() > 2;
+
     public void AutoshowScreen()
     {
-        if (WorldSystem.i.GetLevel() > 2 && screen.activeLabels > 0) GameSystem.i.SetGameState(EGameState.Settlement);
+        if (IsReachable() && screen.activeLabels > 0) GameSystem.i.SetGameState(EGameState.Settlement);
     }
 
     public void OnDepositClicked()

@@ -93,15 +93,31 @@ public sealed class WorldSystem : MonoSystem
     {
         if (!GameSystem.i.IsCurrentState(EGameState.Worlds)) return;
         if (!ScreensSystem.i.IsButtonAvailable(screen?.StartButton)) return;
-        int selected = screen?.SelectedIndex ?? 0;
+        StartWorld(screen?.SelectedIndex ?? 0);
+    }
+
+    /// <summary>The world a start from outside the Worlds screen plays: the selected card when it is unlocked, else the last unlocked world.</summary>
+    public int PlayableWorld()
+    {
+        int selected = screen?.SelectedIndex ?? -1;
+        return data.WorldProgress.ContainsKey(selected) ? selected : data.WorldProgress.Count - 1;
+    }
+
+    /// <summary>
+    /// Loads the world's next map, or a random one of a finished world, and enters play; false (nothing changes) for a
+    /// locked world or one without maps.
+    /// </summary>
+    public bool StartWorld(int inputWorld)
+    {
         // A locked world never starts, whoever calls.
-        if (!data.WorldProgress.ContainsKey(selected)) return;
-        data.CurrentWorld = selected;
-        var world = GetConfig(data.CurrentWorld);
-        if (world == null || world.Maps.Length == 0) return;
-        var map = IsWorldCompleted(data.CurrentWorld) ? world.GetRandomMap() : world.GetMap(GetProgress(data.CurrentWorld).x);
+        if (!data.WorldProgress.ContainsKey(inputWorld)) return false;
+        var world = GetConfig(inputWorld);
+        if (world == null || world.Maps.Length == 0) return false;
+        data.CurrentWorld = inputWorld;
+        var map = IsWorldCompleted(inputWorld) ? world.GetRandomMap() : world.GetMap(GetProgress(inputWorld).x);
         MapSystem.i.LoadMap(map);
         GameSystem.i.SetGameState(EGameState.Gameplay);
+        return true;
     }
 
     /// <summary>Counts a won map of the current world; completing a world unlocks the next.</summary>
