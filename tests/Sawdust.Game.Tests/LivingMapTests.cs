@@ -400,6 +400,57 @@ public sealed class LivingMapTests
     }
 
     [Fact]
+    public void TheArrowTurnsAtItsRateInDegreesPerSecondAndTakesTheDirectionWithinAStep()
+    {
+        using var h = OnMap();
+        var pointer = HighlightSystem.i.pointerComponent!;
+        pointer.gameObject.SetActive(true);
+        pointer.speed = 90f;
+        // far off to the right, so the arrow's own trailing hardly changes the direction
+        var target = new GameObject("Target").transform;
+        target.position = pointer.owner!.position + new Vector3(10000, 0, 0);
+        pointer.target = target;
+        pointer.transform.rotation = Quaternion.Identity;
+        var goal = MathUtil.LookRotation(Vector3.UnitX, Vector3.UnitY);
+        h.Step(30);
+        Assert.Equal(45f, MathUtil.Angle(Quaternion.Identity, pointer.transform.rotation), 1);
+        h.Step(29);
+        Assert.Equal(1.5f, MathUtil.Angle(pointer.transform.rotation, goal), 1);
+        h.Step();
+        Assert.True(MathUtil.Angle(pointer.transform.rotation, goal) < 0.05f);
+        // out of play it stands still
+        GameSystem.i.SetGameState(EGameState.Upgrades);
+        pointer.transform.rotation = Quaternion.Identity;
+        h.Step(10);
+        Assert.Equal(Quaternion.Identity, pointer.transform.rotation);
+    }
+
+    [Fact]
+    public void WhenTheLastMarkedItemGoesTheArrowPointsAtNothing()
+    {
+        using var h = OnMap();
+        var hl = HighlightSystem.i;
+        var kind = TasksSystem.i.GetTasks()[0].Type;
+        hl.isActive = true;
+        hl.RegisterKind(kind);
+        var items = Enumerable.Range(0, 2).Select(k =>
+        {
+            var item = ItemsSystem.i.pool.Spawn(PlayerSystem.i.GetVehicle()!.transform.position + new Vector3(3 + 3 * k, 0.5f, 0), Quaternion.Identity).GetComponent<ItemComponent>()!;
+            item.itemType = kind;
+            item.gameObject.SetActive(true);
+            return item;
+        }).ToList();
+        var pointer = hl.pointerComponent!;
+        Assert.Same(items[0].transform, pointer.target);
+        ItemsSystem.i.RecycleItem(items[0]);
+        Assert.Same(items[1].transform, pointer.target);
+        ItemsSystem.i.RecycleItem(items[1]);
+        Assert.Null(pointer.target);
+        Assert.False(pointer.gameObject.activeSelf);
+        Assert.Empty(hl.itemsHashet);
+    }
+
+    [Fact]
     public void TheBorderWarningComesOnNearTheEdgeAndTheVehicleCannotLeave()
     {
         using var h = OnMap();
