@@ -96,7 +96,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFixedStepper, IDispos
         long t1 = prof != null ? FrameProfiler.Now : 0;
         world.Step(dt, settings.multithreaded);
         long t2 = prof != null ? FrameProfiler.Now : 0;
-        _events.Sort(ByPair); // new contacts arrive in thread order; callbacks go out by collider ids
+        _events.Sort(PairOrder.Instance); // new contacts arrive in the broad phase's order; callbacks go out by collider ids
         for (int i = 0; i < _movers.Count; i++) PostStep(_movers[i]);
         long t3 = prof != null ? FrameProfiler.Now : 0;
         UpdateTriggers();
@@ -137,7 +137,6 @@ public sealed partial class PhysicsWorld : ISceneService, IFixedStepper, IDispos
     }
 
     private const float FastFraction = 0.25f;
-    private static readonly Comparison<PhysicsEvent> ByPair = (x, y) => x.a.id != y.a.id ? x.a.id.CompareTo(y.a.id) : x.b.id.CompareTo(y.b.id);
 
     private void PostStep(PhysicsBody pb)
     {
