@@ -17,7 +17,7 @@ namespace Sawdust.Engine;
 /// </summary>
 public sealed partial class PhysicsWorld : ISceneService, IFixedStepper, IDisposable
 {
-    internal readonly World world = new();
+    internal readonly World world;
     internal PhysicsSettings settings = new();
     private Scene? _scene;
     private bool _disposed;
@@ -43,6 +43,8 @@ public sealed partial class PhysicsWorld : ISceneService, IFixedStepper, IDispos
 
     public PhysicsWorld()
     {
+        CodeWarmup.WaitForPhysics();
+        world = new World();
         // stable island, contact and constraint order: a seeded run replays exactly, threads or not
         world.SolveMode = SolveMode.Deterministic;
         _treeFilter = TreeFilter;
