@@ -13,7 +13,7 @@ public sealed class PreviewOutlineRunTests(ITestOutputHelper output)
     {
         var save = dir[name];
         Directory.CreateDirectory(save);
-        File.WriteAllText(Path.Combine(save, "save_data.json"), "{\"WorldData\": {\"MapsCompleted\": 5}}");
+        File.WriteAllText(Path.Combine(save, "save_data.json"), "{\"WorldData\": {\"MapsCompleted\": 5}, \"TooltipData\": {\"IsHadSettlementPopup\": true}}");
         File.WriteAllText(dir["garage.txt"], "20 press Garage Button\n");
         var shot = dir[name + ".png"];
         var run = DesktopProcess.Run(["--fixed-step", "--seed", "1", "--frames", "90", "--save-dir", save, "--input", dir["garage.txt"],

@@ -310,6 +310,7 @@ public sealed class TaskPanelUI : MonoComponent
         icon.sprite = config != null ? ItemIcons.Get(config) : null;
         filler.color = new Color(color.r * colorScale, color.g * colorScale, color.b * colorScale, 1f);
         background.color = color;
+        PaintText(color);
         Tweens.Kill(filler);
         filler.fillAmount = limit.Y;
         claimed.gameObject.SetActive(false);
@@ -318,6 +319,23 @@ public sealed class TaskPanelUI : MonoComponent
         amountText.text = (inputData.Progress.y - inputData.Progress.x).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Tweens.Kill(transform);
         transform.localRotation = Quaternion.Identity;
+    }
+
+    /// <summary>Light text with a dark rim reads on most cards; a pale card (snow, chickens) takes dark text with a light rim.</summary>
+    public static bool IsPale(Color c) => 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b > 0.72f;
+
+    public static Color InkFor(Color card) => IsPale(card) ? new Color(0.08f, 0.2f, 0.26f) : Color.white;
+
+    private void PaintText(Color card)
+    {
+        bool pale = IsPale(card);
+        var ink = InkFor(card);
+        var rim = pale ? new Color(1f, 1f, 1f, 0.85f) : new Color(0.05f, 0.16f, 0.2f, 0.75f);
+        foreach (var t in new[] { titleText, amountText })
+        {
+            t.color = ink;
+            t.outlineColor = rim;
+        }
     }
 
     /// <summary>The fill for a progress: from limit.y with nothing collected down to limit.x when complete.</summary>
