@@ -274,7 +274,9 @@ public sealed class LivingMapTests
 
     [Theory]
     [InlineData(Bay)]
+    [InlineData("sunny-isles/04-palm-archipelago")]
     [InlineData("frost-peaks/01-snowy-shore")]
+    [InlineData("frost-peaks/03-glacier-ridge")]
     public void EveryCreatureStridesOnItsLegsInStepAndComesToRestWhenItStops(string map)
     {
         using var h = OnMap(map);

@@ -177,22 +177,23 @@ public class TaskSupplyTests
         h.app.SetStartMap("frost-peaks/05-frost-summit");
         h.app.Start();
         h.StepUntil(() => MapSystem.i.IsLoaded() && MapSystem.i.transformsQueue.Count == 0, 30f, "the map and its props");
-        Assert.Contains("Vehicle 0/6 (30)", string.Join(", ", TasksSystem.i.waitingList));
+        Assert.Contains("Vehicle 0/14 (30)", string.Join(", ", TasksSystem.i.waitingList));
         // the glacier asks for run level 3
         ExperienceSystem.i.level = 2;
         var standing = h.scene.FindObjectsOfType<BlockComponent>().Select(b => (b.itemType, b.healthComponent))
             .Concat(h.scene.FindObjectsOfType<PropComponent>().Where(p => p.healthComponent != null).Select(p => (p.itemType, p.healthComponent)))
             .GroupBy(s => s.itemType).ToDictionary(g => g.Key, g => new Queue<HealthComponent>(g.Select(s => s.healthComponent)));
 
-        // seven of the eleven scrap pieces picked up while the card waits
+        // the parked vehicles, 23 of the 27 scrap pieces, picked up while the card waits; the boat's four are left
         int scrap = 0;
-        while (scrap < 7)
+        var parked = standing[EItemType.Vehicle].Where(v => v.gameObject.GetComponent<VehicleProp>() != null).ToList();
+        foreach (var car in parked)
         {
-            var car = standing[EItemType.Vehicle].Dequeue();
             scrap += PiecesOf(car);
             Cut(car);
         }
-        Assert.Equal(7, scrap);
+        standing[EItemType.Vehicle] = new Queue<HealthComponent>(standing[EItemType.Vehicle].Except(parked));
+        Assert.Equal(23, scrap);
         PickUp(h, EItemType.Vehicle);
 
         string? scrapCard = null;
