@@ -232,6 +232,9 @@ public class ContentErrorTests
     [InlineData("maps/sunny-isles/01-little-isle.json", "\"spawn\": [16, 4]", "\"spawn\": [1, 30]", "01-little-isle.json: field 'spawn': cell [1, 30] lies on open water")]
     [InlineData("config/settlement.json", "\"ProductTime\": [0, 2, 0]", "\"ProductTime\": [4000000, 0, 0]", "config/settlement.json: entry 'Bank', field 'ProductTime': the period must be at most 3650 days")]
     [InlineData("config/settlement.json", "\"ProductTime\": [0, 2, 0]", "\"ProductTime\": [0, 0, 2147483647]", "entry 'Bank', field 'ProductTime': the period must be at most 3650 days")]
+    [InlineData("config/upgrades.json", "{ \"kind\": \"Damage\", \"DamageToAdd\": 2 }", "{ \"kind\": \"Damage\", \"DamageToAdd\": 0 }", "config/upgrades.json: entry 'Damage', field 'DamageToAdd': the Common row must add at least 1")]
+    [InlineData("config/props.json", "\"Id\": \"plant\", \"Kind\": \"Plant\",", "\"Id\": \"plant\", \"Kind\": \"Plant\", \"Trigger\": \"Physic\",", "config/props.json: entry 'plant', field 'Trigger'")]
+    [InlineData("config/experience.json", "\"modifier\": 1.195", "\"modifier\": -1", "config/experience.json: entry 'modifier', field 'modifier': must be 0 or more")]
     // a sound name is checked where it stands, before any loader asks for it
     [InlineData("config/blocks.json", "\"Health\": 4, \"Level\": 0, \"Pieces\": 2, \"Sinking\": true, \"RandomizeEmission\": true, \"DamageSound\": \"chop\"", "\"Health\": 4, \"Level\": 0, \"Pieces\": 2, \"Sinking\": true, \"RandomizeEmission\": true, \"DamageSound\": \"chopp\"", "config/blocks.json: entry 'Grass', field 'DamageSound': no sound 'chopp'")]
     [InlineData("config/upgrades.json", "\"upgradeSound\": \"pick\"", "\"upgradeSound\": \"pik\"", "config/upgrades.json: entry 'upgradeSound', field 'upgradeSound': no sound 'pik'")]

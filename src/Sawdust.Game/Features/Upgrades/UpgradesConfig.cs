@@ -183,6 +183,9 @@ public sealed class UpgradesFile
                 ContentLoader.Check(rarities.Any(r => r.Type == row.Type), Name, entry, "Rarities", $"rarity {row.Type} has no entry in Rarities");
                 ContentLoader.Check(rows.All(r => r.Type != row.Type), Name, entry, "Rarities", $"rarity {row.Type} is listed twice");
                 ContentLoader.Check(row.Script != null, Name, entry, "Script", $"the {row.Type} row needs an effect");
+                // The card adds one less than it shows: +0 would take a point off every saw.
+                if (row.Script is DamageUpgrade damage)
+                    ContentLoader.Check(damage.DamageToAdd >= 1, Name, entry, "DamageToAdd", $"the {row.Type} row must add at least 1");
                 if (row.Script is MegaSawUpgrade mega)
                 {
                     ContentLoader.Check(u.Limit >= 1, Name, entry, "Limit", "a big-saw upgrade needs a limit of at least 1");
