@@ -143,7 +143,7 @@ public class WorldTests
             }
             using (var h = new GameHarness(dir))
             {
-                Assert.Equal(EGameState.Home, GameSystem.i.currentState);
+                Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
                 Assert.Null(MapSystem.i.GetMap());
             }
         }
@@ -214,6 +214,9 @@ public class ContentErrorTests
     [InlineData("config/garage.json", "\"Model\": \"dozer\"", "\"Model\": \"dozr\"", "entry 'Dozer', field 'Model': no model 'dozr'")]
     [InlineData("config/garage.json", "\"Icon\": \"dozer\"", "\"Icon\": \"dozr\"", "config/garage.json: entry 'Dozer', field 'Icon': no model 'dozr'")]
     [InlineData("config/tasks.json", "\"Icon\": \"cube-grass\"", "\"Icon\": \"grass\"", "config/tasks.json: entry 'Collect Grass', field 'Icon'")]
+    [InlineData("config/tasks.json", "\"Icon\": \"model-pig\"", "\"Icon\": \"model-pgi\"", "config/tasks.json: entry 'Collect Pigs', field 'Icon': no model 'pgi'")]
+    [InlineData("config/upgrades.json", "\"Icon\": \"model-duck\"", "\"Icon\": \"model-duk\"", "config/upgrades.json: entry 'Duck', field 'Icon': no model 'duk'")]
+    [InlineData("config/upgrades.json", "\"Icon\": \"Magnet\"", "\"Icon\": \"Magnt\"", "config/upgrades.json: entry 'PickupRange', field 'Icon': no icon 'Magnt'")]
     // a model with a string where a number belongs
     [InlineData("models/buggy.json", "\"unit\": 0.125", "\"unit\": \"big\"", "models/buggy.json: field 'unit'")]
     // the spawn point must stand on a cleared patch inside the picture

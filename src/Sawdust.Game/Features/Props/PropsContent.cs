@@ -81,7 +81,7 @@ public sealed class BuildingKindData
 public sealed class HighlightData
 {
     public int ItemsRequired = 10;
-    public float PointerSpeed = 6f;
+    public float PointerSpeed = 240f;
 }
 
 /// <summary>The creatures' shared values.</summary>

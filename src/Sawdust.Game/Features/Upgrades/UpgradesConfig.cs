@@ -29,6 +29,8 @@ public sealed class UpgradeConfig : Config
     public string Format = "{0}";
     public string Notification = "";
     public string Description = "";
+    /// <summary>The icon's name in the data (see <see cref="ContentIcons"/>); <see cref="Icon"/> is its picture.</summary>
+    public string IconName = "";
     public Sprite? Icon;
     public int Limit;
     public int Weight;
@@ -176,7 +178,8 @@ public sealed class UpgradesFile
             ContentLoader.Check(UpgradeTexts.IsValidFormat(u.Title, 0), Name, entry, "Title", "a brace must be doubled");
             ContentLoader.Check(UpgradeTexts.IsValidFormat(u.Notification, 0), Name, entry, "Notification", "a brace must be doubled");
             ContentLoader.Check(u.Rarities is { Count: > 0 }, Name, entry, "Rarities", "an upgrade needs at least one rarity row");
-            ContentLoader.Check(Enum.TryParse<Icon>(u.Icon, out var icon), Name, entry, "Icon", $"no icon '{u.Icon}'");
+            var iconProblem = ContentIcons.Problem(u.Icon, false);
+            ContentLoader.Check(iconProblem == null, Name, entry, "Icon", iconProblem!);
             var rows = new List<UpgradeConfig.Rarity>();
             foreach (var row in u.Rarities)
             {
@@ -196,7 +199,7 @@ public sealed class UpgradesFile
             upgrades.Add(new UpgradeConfig
             {
                 Type = u.Type, Title = u.Title, Format = u.Format, Notification = u.Notification, Description = u.Description,
-                Icon = UiIcons.Get(icon), Limit = u.Limit, Weight = u.Weight, Rarities = rows,
+                IconName = u.Icon, Icon = ContentIcons.IsShared(u.Icon, out var icon) ? UiIcons.Get(icon) : null, Limit = u.Limit, Weight = u.Weight, Rarities = rows,
             });
         }
         maxAvailable = file.maxAvailableUpgrades;
