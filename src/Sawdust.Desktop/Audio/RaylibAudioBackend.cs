@@ -168,25 +168,32 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>Refills the stream's played buffers from the clip, from its start again when it loops.</summary>
     private static void Feed(StreamVoice v)
     {
-        var samples = v.clip.samples;
-        int channels = v.clip.channels, total = v.clip.frames;
         while (Raylib.IsAudioStreamProcessed(v.stream))
         {
-            if (v.tail > 0) v.tail++;
-            int filled = 0;
-            while (filled < StreamChunk && v.tail == 0)
-            {
-                int n = Math.Min(StreamChunk - filled, total - v.cursor);
-                ToPcm16(samples.AsSpan(v.cursor * channels, n * channels), v.chunk.AsSpan(filled * channels, n * channels));
-                filled += n;
-                v.cursor += n;
-                if (v.cursor < total) continue;
-                if (v.loop) v.cursor = 0;
-                else v.tail = 1;
-            }
-            v.chunk.AsSpan(filled * channels).Clear();
-            fixed (short* data = v.chunk) Raylib.UpdateAudioStream(v.stream, data, StreamChunk);
+            FillChunk(v.clip.samples, v.clip.channels, v.loop, ref v.cursor, ref v.tail, v.chunk);
+            fixed (short* data = v.chunk) Raylib.UpdateAudioStream(v.stream, data, v.chunk.Length / v.clip.channels);
         }
+    }
+
+    /// <summary>
+    /// The next chunk of a stream from the cursor on: a loop wraps to the start without a gap; a one-shot fills the
+    /// rest with silence and counts the chunks since its end in tail (0 while it lasts).
+    /// </summary>
+    public static void FillChunk(ReadOnlySpan<float> samples, int channels, bool loop, ref int cursor, ref int tail, Span<short> chunk)
+    {
+        int total = samples.Length / channels, size = chunk.Length / channels, filled = 0;
+        if (tail > 0) tail++;
+        while (filled < size && tail == 0 && total > 0)
+        {
+            int n = Math.Min(size - filled, total - cursor);
+            ToPcm16(samples.Slice(cursor * channels, n * channels), chunk.Slice(filled * channels, n * channels));
+            filled += n;
+            cursor += n;
+            if (cursor < total) continue;
+            if (loop) cursor = 0;
+            else tail = 1;
+        }
+        chunk.Slice(filled * channels).Clear();
     }
 
     private static void Apply(AudioStream s, float volume, float pitch, float pan)
