@@ -36,4 +36,30 @@ public sealed class DesktopMappingTests
         RaylibAudioBackend.ToPcm16(samples, pcm);
         Assert.Equal([0, 32767, -32767, 16384, 32767, -32767, 0], pcm.Select(s => (int)s));
     }
+
+    [Fact]
+    public void AStreamLoopsWithoutAGapAndAOneShotEndsInSilence()
+    {
+        // Five stereo frames in chunks of four: a loop runs on from the start; a one-shot pads with silence, then counts.
+        float[] clip = [0.1f, -0.1f, 0.2f, -0.2f, 0.3f, -0.3f, 0.4f, -0.4f, 0.5f, -0.5f];
+        var chunk = new short[8];
+        int cursor = 0, tail = 0;
+        int[] Frames() => chunk.Where((_, i) => i % 2 == 0).Select(s => (int)MathF.Round(s / 3276.7f)).ToArray();
+
+        RaylibAudioBackend.FillChunk(clip, 2, true, ref cursor, ref tail, chunk);
+        Assert.Equal([1, 2, 3, 4], Frames());
+        RaylibAudioBackend.FillChunk(clip, 2, true, ref cursor, ref tail, chunk);
+        Assert.Equal([5, 1, 2, 3], Frames());
+        Assert.Equal(-chunk[0], chunk[1]);
+        Assert.Equal((3, 0), (cursor, tail));
+
+        cursor = 0;
+        RaylibAudioBackend.FillChunk(clip, 2, false, ref cursor, ref tail, chunk);
+        RaylibAudioBackend.FillChunk(clip, 2, false, ref cursor, ref tail, chunk);
+        Assert.Equal([5, 0, 0, 0], Frames());
+        Assert.Equal(1, tail);
+        RaylibAudioBackend.FillChunk(clip, 2, false, ref cursor, ref tail, chunk);
+        Assert.All(chunk, s => Assert.Equal(0, s));
+        Assert.Equal(2, tail);
+    }
 }

@@ -7,11 +7,29 @@ namespace Sawdust.Desktop.Audio;
 /// <summary>
 /// Plays voices through Raylib's audio device. Each clip becomes one Sound (16-bit PCM) on first play, plus a few
 /// aliases sharing its data so the same clip can sound several times at once. Looping voices restart when they end.
+/// A long clip (music) plays as a stream fed a chunk at a time instead, so the device never holds all of it.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
     /// <summary>Voices one clip may play at once; a further play takes over the oldest one-shot.</summary>
     public const int MaxVoicesPerClip = 8;
+    /// <summary>Clips longer than this, in seconds, play as a stream.</summary>
+    public const float StreamAbove = 30f;
+    /// <summary>Frames in each of a stream's two buffers: about 0.74 s at 44.1 kHz, so a slow frame (a map loading) leaves no gap.</summary>
+    public const int StreamChunk = 32768;
+
+    private sealed class StreamVoice
+    {
+        public AudioStream stream;
+        public AudioClip clip = null!;
+        public int cursor;
+        public bool loop;
+        /// <summary>Silent chunks fed after a one-shot's end; the voice ends once they play.</summary>
+        public int tail;
+        public short[] chunk = null!;
+    }
+
+    private readonly Dictionary<int, StreamVoice> _streams = new();
 
     private sealed class ClipSounds
     {
@@ -107,6 +125,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public int Play(AudioClip clip, float volume, float pitch, float pan, bool loop)
     {
         int id = ++_nextId;
+        if (clip.length > StreamAbove && clip.frames > 0)
+        {
+            PlayStream(id, clip, volume, pitch, pan, loop);
+            return id;
+        }
         var sounds = Load(clip);
         if (sounds == null) return id; // nothing to play: the voice has already ended
         int slot = FreeSlot(sounds);
@@ -123,6 +146,68 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         Apply(s, volume, pitch, pan);
         Raylib.PlaySound(s);
         return id;
+    }
+
+    private void PlayStream(int id, AudioClip clip, float volume, float pitch, float pan, bool loop)
+    {
+        Raylib.SetAudioStreamBufferSizeDefault(StreamChunk);
+        var stream = Raylib.LoadAudioStream((uint)clip.frequency, 16, (uint)clip.channels);
+        Raylib.SetAudioStreamBufferSizeDefault(0);
+        if (!Raylib.IsAudioStreamValid(stream))
+        {
+            Log.Warn($"[Audio] Could not open a stream for clip '{clip.name}'.");
+            return;
+        }
+        var v = new StreamVoice { stream = stream, clip = clip, loop = loop, chunk = new short[StreamChunk * clip.channels] };
+        _streams[id] = v;
+        Apply(stream, volume, pitch, pan);
+        Feed(v);
+        Raylib.PlayAudioStream(stream);
+    }
+
+    /// <summary>Refills the stream's played buffers from the clip, from its start again when it loops.</summary>
+    private static void Feed(StreamVoice v)
+    {
+        while (Raylib.IsAudioStreamProcessed(v.stream))
+        {
+            FillChunk(v.clip.samples, v.clip.channels, v.loop, ref v.cursor, ref v.tail, v.chunk);
+            fixed (short* data = v.chunk) Raylib.UpdateAudioStream(v.stream, data, v.chunk.Length / v.clip.channels);
+        }
+    }
+
+    /// <summary>
+    /// The next chunk of a stream from the cursor on: a loop wraps to the start without a gap; a one-shot fills the
+    /// rest with silence and counts the chunks since its end in tail (0 while it lasts).
+    /// </summary>
+    public static void FillChunk(ReadOnlySpan<float> samples, int channels, bool loop, ref int cursor, ref int tail, Span<short> chunk)
+    {
+        int total = samples.Length / channels, size = chunk.Length / channels, filled = 0;
+        if (tail > 0) tail++;
+        while (filled < size && tail == 0 && total > 0)
+        {
+            int n = Math.Min(size - filled, total - cursor);
+            ToPcm16(samples.Slice(cursor * channels, n * channels), chunk.Slice(filled * channels, n * channels));
+            filled += n;
+            cursor += n;
+            if (cursor < total) continue;
+            if (loop) cursor = 0;
+            else tail = 1;
+        }
+        chunk.Slice(filled * channels).Clear();
+    }
+
+    private static void Apply(AudioStream s, float volume, float pitch, float pan)
+    {
+        Raylib.SetAudioStreamVolume(s, Math.Clamp(volume, 0f, 1f));
+        Raylib.SetAudioStreamPitch(s, Math.Max(0.05f, MathF.Abs(pitch)));
+        Raylib.SetAudioStreamPan(s, ToRaylibPan(pan));
+    }
+
+    private void EndStream(int id, StreamVoice v)
+    {
+        Raylib.StopAudioStream(v.stream);
+        Raylib.UnloadAudioStream(v.stream);
+        _streams.Remove(id);
     }
 
     private int FreeSlot(ClipSounds c)
@@ -157,20 +242,28 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     public void Set(int voice, float volume, float pitch, float pan)
     {
+        if (_streams.TryGetValue(voice, out var stream)) Apply(stream.stream, volume, pitch, pan);
         if (_byId.TryGetValue(voice, out var v)) Apply(v.clip.slots[v.slot], volume, pitch, pan);
     }
 
     public void Stop(int voice)
     {
+        if (_streams.TryGetValue(voice, out var stream)) EndStream(voice, stream);
         if (!_byId.TryGetValue(voice, out var v)) return;
         Raylib.StopSound(v.clip.slots[v.slot]);
         Release(v);
     }
 
-    public bool IsPlaying(int voice) => _byId.ContainsKey(voice);
+    public bool IsPlaying(int voice) => _byId.ContainsKey(voice) || _streams.ContainsKey(voice);
 
     public void Update(float unscaledDt)
     {
+        foreach (var (id, stream) in _streams)
+        {
+            Feed(stream);
+            // Both buffers have played silence since the end: the one-shot is over.
+            if (stream.tail > 2) EndStream(id, stream);
+        }
         for (int i = _playing.Count - 1; i >= 0; i--)
         {
             var v = _playing[i];
@@ -198,6 +291,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (_disposed) return;
         _disposed = true;
+        foreach (var (id, stream) in _streams.ToList()) EndStream(id, stream);
         foreach (var (clip, sounds) in _loaded)
         {
             for (int i = 1; i < sounds.slots.Count; i++) Raylib.UnloadSoundAlias(sounds.slots[i]);

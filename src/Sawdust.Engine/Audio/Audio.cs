@@ -6,14 +6,15 @@ namespace Sawdust.Engine.Audio;
 public sealed class AudioClip
 {
     public string name { get; }
-    /// <summary>The samples; a clip made from a generator makes them on first use.</summary>
-    public float[] samples => _samples ??= Generate();
+    /// <summary>The samples; a clip made from a generator makes them on first use (or waits for <see cref="Prepare"/>).</summary>
+    public float[] samples => _samples ??= _preparing?.GetAwaiter().GetResult() ?? Generate();
     public int channels { get; }
     public int frequency { get; }
     public int frames { get; }
 
     private float[]? _samples;
     private Func<float[]>? _generate;
+    private Task<float[]>? _preparing;
     /// <summary>Length in seconds.</summary>
     public float length => frames / (float)Math.Max(1, frequency);
     /// <summary>The backend's own handle, made on first play.</summary>
@@ -41,10 +42,24 @@ public sealed class AudioClip
     /// <summary>Whether the samples exist yet.</summary>
     public bool isLoaded => _samples != null;
 
+    /// <summary>Starts making a generated clip's samples on a worker thread; reading them waits for it. Once is enough.</summary>
+    public void Prepare()
+    {
+        if (_samples != null || _preparing != null || _generate == null) return;
+        var generate = _generate;
+        _generate = null;
+        _preparing = Task.Run(() => Fit(generate()));
+    }
+
     private float[] Generate()
     {
         var made = _generate?.Invoke() ?? [];
         _generate = null;
+        return Fit(made);
+    }
+
+    private float[] Fit(float[] made)
+    {
         int want = frames * channels;
         if (made.Length != want) Array.Resize(ref made, want);
         return made;

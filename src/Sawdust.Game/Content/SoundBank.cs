@@ -70,6 +70,8 @@ public sealed class SoundBank
             int start = (int)(l.delay * Rate);
             int n = (int)(l.duration * Rate);
             float f0 = l.freq[0], f1 = l.freq.Length > 1 ? l.freq[1] : l.freq[0];
+            bool sweeps = f1 != f0;
+            int kind = l.wave switch { "sine" => 0, "triangle" => 1, "square" => 2, "saw" => 3, _ => 4 };
             float lp = 0;
             // A smoothed layer of a loop runs once unheard first, so its filter starts where it ends;
             // its noise repeats on the second run for the same reason.
@@ -82,16 +84,16 @@ public sealed class SoundBank
                 {
                     float t = s / (float)Rate;
                     float k = n <= 1 ? 0 : s / (float)(n - 1);
-                    float f = f0 * MathF.Pow(f1 / f0, k);
+                    float f = sweeps ? f0 * MathF.Pow(f1 / f0, k) : f0;
                     if (l.vibrato > 0) f *= 1f + l.vibrato * MathF.Sin(2 * MathF.PI * l.vibratoRate * t);
                     phase += f / Rate;
                     float p = (float)(phase - Math.Floor(phase));
-                    float v = l.wave switch
+                    float v = kind switch
                     {
-                        "sine" => MathF.Sin(2 * MathF.PI * p),
-                        "triangle" => 4f * MathF.Abs(p - 0.5f) - 1f,
-                        "square" => p < 0.5f ? 0.6f : -0.6f,
-                        "saw" => (2f * p - 1f) * 0.7f,
+                        0 => MathF.Sin(2 * MathF.PI * p),
+                        1 => 4f * MathF.Abs(p - 0.5f) - 1f,
+                        2 => p < 0.5f ? 0.6f : -0.6f,
+                        3 => (2f * p - 1f) * 0.7f,
                         _ => (float)(noise.NextDouble() * 2 - 1),
                     };
                     if (l.smooth > 0) { lp += (v - lp) * (1f - Math.Clamp(l.smooth, 0f, 0.98f)); v = lp; }

@@ -9,6 +9,9 @@ public static class MusicScene
     public static void Build(SceneBuilder b)
     {
         var bank = b.content.music;
+        // With a device to hear them, the tracks are made on worker threads while the game starts; without one, never.
+        if (b.app.runtime.audio.deviceAvailable)
+            foreach (var clip in bank.menuClips.Concat(bank.gameplayClips)) clip.Prepare();
         var music = b.AddSystem<MusicSystem>(m =>
         {
             m.tweenTime = bank.file.tweenTime;
