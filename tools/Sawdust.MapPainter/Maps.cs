@@ -28,7 +28,7 @@ public static class Maps
             new(["jewel-amethyst", "jewel-diamond"], ["snowmobile"], ["igloo", "hut"], ["bull", "unicorn", "mouse"], true), Lootboxes: [1, 1, 2, 2]),
         new("frost-peaks/04-frozen-fjords", "Frozen Fjords", new(3, 6, 3), FrostPeaks.FrozenFjords,
             new(["jewel-diamond"], ["truck", "snowmobile"], ["igloo"], ["penguin", "unicorn", "bull", "penguin"], true), Lootboxes: [1, 1, 2, 2, 3]),
-        new("frost-peaks/05-frost-summit", "Frost Summit", new(3, 7, 3), FrostPeaks.FrostSummit,
+        new("frost-peaks/05-frost-summit", "Frost Summit", new(3, 8, 3), FrostPeaks.FrostSummit,
             new(["jewel-diamond", "jewel-amethyst"], ["snowmobile", "snowmobile", "truck"], ["igloo", "hut", "igloo"], ["penguin", "mouse", "bull", "unicorn"], true), Lootboxes: [1, 1, 2, 2, 3, 3]),
         new("debug/debug-256", "Debug 256", new(3, 8, 3), DebugMap.Patchwork, Life.Farm, Time: 600, Lootboxes: [1, 1, 2]),
     ];
