@@ -108,6 +108,8 @@ public class TooltipTests
         // A level-up's cards: the bubble hides, unconfirmed, and shows again once the pick is made.
         ExperienceSystem.i.LevelUp();
         h.StepUntil(() => GameSystem.i.IsCurrentState(EGameState.Upgrades), 2, "the offer");
+        // Gone at once, not shrinking away over the cards.
+        Assert.False(Bubble.gameObject.activeSelf);
         h.StepSeconds(1.2f);
         Assert.False(Bubble.IsOpen());
         Assert.False(Bubble.gameObject.activeSelf);
@@ -122,6 +124,7 @@ public class TooltipTests
         h.HitABlock();
         TimerSystem.i.SetTimeLeft(0);
         h.StepUntil(() => GameSystem.i.IsCurrentState(EGameState.Timeout), 2, "the time-out");
+        Assert.False(Bubble.gameObject.activeSelf);
         h.StepSeconds(0.5f);
         Assert.False(Bubble.gameObject.activeSelf);
         Assert.True(h.Click("Continue Button"));
@@ -146,6 +149,7 @@ public class TooltipTests
         Assert.True(Flags.IsHadTasksTooltip);
         Assert.False(Flags.IsHadTimerTooltip);
         Assert.False(Bubble.IsOpen());
+        Assert.False(Bubble.gameObject.activeSelf);
         h.StepSeconds(2f);
         Assert.False(Bubble.gameObject.activeSelf);
         Assert.Contains(HapticKind.SoftImpact, h.rt.haptics.played);

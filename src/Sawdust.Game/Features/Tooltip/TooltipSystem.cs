@@ -99,7 +99,10 @@ public sealed class TooltipSystem : MonoSystem
 
     /// <summary>A confirmation: runs the pending action once and closes the bubble; a show still waiting is cancelled.
     /// The next waiting hint then takes the bubble.</summary>
-    public void OnTooltipClicked()
+    public void OnTooltipClicked() => Confirm(false);
+
+    /// <summary>The confirmation; instant when another screen takes over, so no bubble shrinks away over it.</summary>
+    private void Confirm(bool inputIsInstant)
     {
         if (!ScreensSystem.i.IsButtonAvailable(tooltipPanel.GetButton())) return;
         CancelPendingShow();
@@ -108,7 +111,7 @@ public sealed class TooltipSystem : MonoSystem
         var action = buttonAction;
         buttonAction = null;
         action?.Invoke();
-        tooltipPanel.Show(false);
+        tooltipPanel.Show(false, inputIsInstant);
         SoundsSystem.i.Create2DSound(clickSound, Rand.Range(0.9f, 1.1f), 1f);
         HapticsSystem.i.VibrateSoftPositive();
         buttonTransform.PositiveFeedbackSmall();
@@ -123,11 +126,15 @@ public sealed class TooltipSystem : MonoSystem
         if (inputState == EGameState.Finish)
         {
             _waiting.Clear();
-            OnTooltipClicked();
+            Confirm(true);
             return;
         }
-        // A shown hint steps aside for another screen and comes back with its own.
-        if (_due) tooltipPanel.Show(IsOnItsScreen());
+        // A shown hint steps aside at once for another screen and comes back with its own.
+        if (_due)
+        {
+            bool own = IsOnItsScreen();
+            tooltipPanel.Show(own, inputIsInstant: !own);
+        }
     }
 
     /// <summary>The hints confirmed so far, by name (the exit report's list).</summary>

@@ -64,8 +64,12 @@ public sealed class TutorialArrowUI : MonoComponent
     public Transform? modalRoot;
     /// <summary>How much farther out along the arrow the caption may sit to clear a text.</summary>
     public float[] captionSteps = [0f, 110f];
-    /// <summary>Points along the arrow's shaft (from its tip, in its own units) that must not lie on a text.</summary>
-    public float[] shaftSamples = [60f, 100f, 140f, 180f];
+    /// <summary>Points of the arrow (along it from the tip, and across) that must not lie on a text: the head, wide, then the shaft.</summary>
+    public Vector2[] shapeSamples =
+    [
+        new(60, 0), new(80, 22), new(80, -22), new(110, 0), new(110, 45), new(110, -45),
+        new(140, 0), new(140, 58), new(140, -58), new(180, 0), new(220, 0),
+    ];
     /// <summary>Window pixels kept clear around a text.</summary>
     public float textMargin = 4f;
 
@@ -74,6 +78,8 @@ public sealed class TutorialArrowUI : MonoComponent
     private readonly List<RectTransform> _labels = new();
     private readonly List<Text> _modalTexts = new();
     private readonly List<Rect> _boxes = new();
+    /// <summary>The target's box: the caption keeps off it, the arrow's tip reaches over its edge.</summary>
+    private Rect? _targetBox;
 
     private Vector2 _targetSize;
     /// <summary>The drawn angle when nothing is in the way, and the place drawn now.</summary>
@@ -139,13 +145,14 @@ public sealed class TutorialArrowUI : MonoComponent
             caption.SetScreenPosition(caption.GetScreenPosition() + new Vector2(dx, dy));
             box = box with { x = box.x + dx, y = box.y + dy };
         }
+        if (_targetBox is { } target && target.Overlaps(box)) return false;
         foreach (var b in _boxes)
             if (b.Overlaps(box)) return false;
         var canvas = pointer.canvas;
         if (canvas == null) return true;
-        foreach (var along in shaftSamples)
+        foreach (var sample in shapeSamples)
         {
-            if (!canvas.WorldToScreen(pointer.TransformPoint(new Vector3(along, 0, 0)), out var p)) continue;
+            if (!canvas.WorldToScreen(pointer.TransformPoint(new Vector3(sample, 0)), out var p)) continue;
             foreach (var b in _boxes)
                 if (b.Contains(p)) return false;
         }
@@ -157,7 +164,7 @@ public sealed class TutorialArrowUI : MonoComponent
     {
         _boxes.Clear();
         var target = TutorialSystem.i?.target;
-        if (target != null && IsDrawn(target) && target.GetScreenRect(out var t)) _boxes.Add(t);
+        _targetBox = target != null && IsDrawn(target) && target.GetScreenRect(out var t) ? t : null;
         bool modal = modalRoot != null && !modalRoot.IsDestroyed && modalRoot.gameObject.activeInHierarchy;
         foreach (var text in modal ? _modalTexts : _texts)
             if (text.text.Length > 0 && IsDrawn(text.rectTransform) && text.rectTransform.GetScreenRect(text.GetTextBounds(), out var r))
