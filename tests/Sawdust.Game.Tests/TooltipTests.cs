@@ -116,7 +116,14 @@ public class TooltipTests
         var screen = (UpgradesScreen)ScreensSystem.i.GetScreen(EGameState.Upgrades)!;
         UiTestDriver.ClickAt(h.rt, screen.upgradePanelsList[0].GetRectTransform().GetScreenCenter());
         h.StepUntil(() => GameSystem.i.IsCurrentState(EGameState.Gameplay), 2, "back to play");
-        h.StepSeconds(0.5f);
+        // The pick's line shows where the bubble sits: the bubble comes back once the line has gone.
+        var line = h.scene.FindObjectOfType<LevelLabelUI>(true)!.rectTransform;
+        Assert.True(line.gameObject.activeInHierarchy);
+        h.StepUntil(() =>
+        {
+            Assert.False(line.gameObject.activeInHierarchy && Bubble.gameObject.activeSelf, "the bubble shows over the pick's line");
+            return Bubble.gameObject.activeSelf && Bubble.transform.localScale.X > 0.99f;
+        }, 4, "the bubble back");
         Assert.True(Bubble.IsOpen());
         Assert.False(Flags.IsHadTasksTooltip);
 

@@ -53,12 +53,13 @@ public static class TooltipScene
         var config = TooltipsConfig.Load(b.content.loader, b.sounds);
         var canvas = RootCanvas("Tooltip Canvas", TooltipOrder);
         var bubble = BuildBubble(canvas.transform, config);
-        b.AddSystem<TooltipSystem>(t =>
+        var system = b.AddSystem<TooltipSystem>(t =>
         {
             t.tooltipPanel = bubble;
             t.showSound = b.sounds.Get(config.ShowSound);
             t.clickSound = b.sounds.Get(config.ClickSound);
         });
+        b.AfterAll(() => system.pickLine = b.scene.FindObjectOfType<LevelLabelUI>(true));
 
         var hints = new GameObject("Tooltips", canvas.transform);
         var tasks = b.runHud.FindDeep("Tasks Holder") as RectTransform;

@@ -32,6 +32,8 @@ public sealed class TooltipSystem : MonoSystem
     private bool _due;
     private readonly List<Hint> _waiting = new();
     private Coroutine? _pendingShow;
+    /// <summary>The line naming a pick: it shows where the bubble sits, so the bubble waits until it has gone.</summary>
+    public LevelLabelUI? pickLine;
 
     protected override void Awake()
     {
@@ -83,11 +85,33 @@ public sealed class TooltipSystem : MonoSystem
         yield return new WaitForSeconds(inputDelay);
         _pendingShow = null;
         _due = true;
-        if (!IsOnItsScreen()) yield break;
+        Reveal(true);
+    }
+
+    /// <summary>Opens the bubble over its own screen, once the pick's line has gone.</summary>
+    private void Reveal(bool inputIsFirst)
+    {
+        if (!IsOnItsScreen()) return;
+        if (IsPickLineShown())
+        {
+            CancelPendingShow();
+            _pendingShow = StartCoroutine(RevealWhenClear(inputIsFirst));
+            return;
+        }
         tooltipPanel.Show(true);
+        if (!inputIsFirst) return;
         SoundsSystem.i.Create2DSound(showSound, Rand.Range(0.9f, 1.1f), 1f);
         HapticsSystem.i.VibrateClick();
     }
+
+    private IEnumerator RevealWhenClear(bool inputIsFirst)
+    {
+        while (IsPickLineShown()) yield return null;
+        _pendingShow = null;
+        Reveal(inputIsFirst);
+    }
+
+    private bool IsPickLineShown() => pickLine is { IsDestroyed: false } line && line.rectTransform.gameObject.activeInHierarchy;
 
     private bool IsOnItsScreen() => _current != null && GameSystem.i != null && GameSystem.i.currentState == _current.screen;
 
@@ -130,10 +154,12 @@ public sealed class TooltipSystem : MonoSystem
             return;
         }
         // A shown hint steps aside at once for another screen and comes back with its own.
-        if (_due)
+        if (!_due) return;
+        if (IsOnItsScreen()) Reveal(false);
+        else
         {
-            bool own = IsOnItsScreen();
-            tooltipPanel.Show(own, inputIsInstant: !own);
+            CancelPendingShow();
+            tooltipPanel.Show(false, inputIsInstant: true);
         }
     }
 
