@@ -51,6 +51,7 @@ public class TutorialCaptionTests
                 h = Start(r =>
                 {
                     r.WorldData.MapsCompleted = 3;
+                    r.TooltipData.IsHadSettlementPopup = true;
                     r.TutorialData.Stage = ETutorialStage.Stage3_ClaimGoal;
                     r.GoalsData.ProgressDictionary[EGoalType.PickupItems] = new GoalData { Level = 1, Progress = 5000 };
                 });
@@ -61,7 +62,7 @@ public class TutorialCaptionTests
                 texts.Add(Header(EGameState.Goals));
                 break;
             default:
-                h = Start(r => { r.WorldData.MapsCompleted = 4; r.TutorialData.Stage = ETutorialStage.Stage4_BuyWeapon; });
+                h = Start(r => { r.WorldData.MapsCompleted = 4; r.TooltipData.IsHadSettlementPopup = true; r.TutorialData.Stage = ETutorialStage.Stage4_BuyWeapon; });
                 ScreenRects.Resize(h, width, height);
                 h.Step(3);
                 Assert.True(h.Click("Garage Button"));
