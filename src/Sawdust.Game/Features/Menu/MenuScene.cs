@@ -53,7 +53,9 @@ public static class MenuScene
         lockText.bestFit = true;
         lockText.minSize = 18;
         lockText.maxSize = 30;
-        lockText.shadowColor = new Color(0, 0, 0, 0.3f);
+        // A rim in the button's colour keeps the lines clear of the faint icon behind them.
+        lockText.outlineWidth = 5;
+        lockText.outlineColor = inactive;
 
         HintLabelUI? hint = null;
         if (config.badge)
