@@ -9,6 +9,27 @@ public class MenuTests
 {
     private static MenuPanelUI Bar() => UiTestDriver.Find(Runtime.Current, "Menu Bar").gameObject.GetComponent<MenuPanelUI>()!;
 
+    [Theory]
+    [MemberData(nameof(ScreenRects.Sizes), MemberType = typeof(ScreenRects))]
+    public void ALockedButtonNamesWhatItOpensInsideItsOwnTile(int width, int height)
+    {
+        using var h = new GameHarness(mapsCompleted: 2);
+        ScreenRects.Resize(h, width, height);
+        h.StepSeconds(0.5f);
+        var locked = Bar().buttons.Where(b => b.IsLocked()).ToList();
+        Assert.Equal(new[] { "Garage", "Goals" }, locked.Select(b => b.state.ToString()).Order());
+        foreach (var b in locked)
+        {
+            Assert.Equal($"{b.text.text}\nLevel {b.levelRequired}", b.lockerText.text);
+            var label = b.lockerText;
+            Assert.True(label.rectTransform.GetScreenRect(label.GetTextBounds(), out var lines));
+            Assert.True(b.rectTransform.GetScreenRect(out var tile));
+            Assert.True(b.lockerImage.rectTransform.GetScreenRect(out var lockBox));
+            Assert.True(tile.Contains(lines.min) && tile.Contains(lines.max), $"{b.name}: \"{label.text}\" {lines} stays in its tile {tile}");
+            Assert.True(lines.yMin >= lockBox.yMax, $"{b.name}: \"{label.text}\" {lines} sits under its lock {lockBox}");
+        }
+    }
+
     // Goals needs level 4; a record with two maps done is level 3, with three maps done level 4.
     [Theory]
     [InlineData(2, true)]
@@ -20,10 +41,10 @@ public class MenuTests
         var goals = Bar().GetButton(EGameState.Goals)!;
         Assert.Equal(4, goals.levelRequired);
         Assert.Equal(locked, goals.IsLocked());
-        // The icon stays, faint behind a lock, so the button says what it opens.
+        // The icon stays, faint behind a lock, and the lock names the button and its level, so it says what it opens.
         Assert.True(goals.icon.gameObject.activeSelf);
         Assert.Equal(locked ? MenuButtonUI.LockedIconAlpha : 1f, goals.icon.color.a, 3);
-        Assert.Equal("Level 4", goals.lockerText.text);
+        Assert.Equal("Goals\nLevel 4", goals.lockerText.text);
         h.rt.haptics.Clear();
         var rest = goals.rectTransform.anchoredPosition;
 

@@ -52,39 +52,113 @@ public class TooltipTests
         finally { GameHarness.DeleteDir(dir); }
     }
 
-    [Fact]
-    public void TheTimerTakesOverTheBubbleAndAConfirmedBubbleNeverOpensAgain()
+    /// <summary>The bubble's rectangle leaves the task cards and the clock in view.</summary>
+    private static void AssertClearOfTheCardsAndTheClock(GameHarness h)
+    {
+        var cards = TasksSystem.i.tasksHolder.gameObject.GetComponentsInChildren<TaskPanelUI>().ToList();
+        Assert.NotEmpty(cards);
+        foreach (var card in cards) ScreenRects.AssertApart(Bubble.GetRectTransform(), (RectTransform)card.transform);
+        ScreenRects.AssertApart(Bubble.GetRectTransform(), UiTestDriver.Find(h.rt, "Timer Panel"));
+    }
+
+    [Theory]
+    [MemberData(nameof(ScreenRects.Sizes), MemberType = typeof(ScreenRects))]
+    public void TheTimerWaitsForTheTasksBubbleAndNeitherCoversTheCards(int width, int height)
     {
         using var h = FirstRun();
+        ScreenRects.Resize(h, width, height);
         UntilTasks(h);
         h.StepSeconds(1f);
-        // The timer starts while the tasks bubble still waits: the timer's text and place replace the tasks' in the one bubble.
+        // The clock starts while the tasks bubble waits for its delay: the tasks hint keeps the bubble.
         h.HitABlock();
         Assert.True(TimerSystem.i.isStarted);
-        h.StepSeconds(0.9f);
+        h.StepSeconds(2f);
         Assert.True(Bubble.IsOpen());
-        Assert.Equal(UiTestDriver.Find(h.rt, "Timer Tooltip Anchor").GetScreenPosition(), Bubble.GetRectTransform().GetScreenPosition());
+        Assert.Contains("cards", Bubble.description.text);
+        Assert.Equal(UiTestDriver.Find(h.rt, "Tasks Tooltip Anchor").GetScreenPosition(), Bubble.GetRectTransform().GetScreenPosition());
+        AssertClearOfTheCardsAndTheClock(h);
+        Assert.True(h.Click("Tooltip Button"));
+        Assert.True(Flags.IsHadTasksTooltip);
+        Assert.False(Flags.IsHadTimerTooltip);
+
+        // Then the clock's turn, after its own delay.
+        h.StepSeconds(0.6f);
+        Assert.False(Bubble.IsOpen());
+        h.StepSeconds(0.6f);
+        Assert.True(Bubble.IsOpen());
         Assert.Contains("clock", Bubble.description.text);
-        h.StepSeconds(0.4f);
+        Assert.Equal(UiTestDriver.Find(h.rt, "Timer Tooltip Anchor").GetScreenPosition(), Bubble.GetRectTransform().GetScreenPosition());
+        h.StepSeconds(0.5f);
+        AssertClearOfTheCardsAndTheClock(h);
         Assert.True(h.Click("Tooltip Button"));
         Assert.True(Flags.IsHadTimerTooltip);
-        Assert.False(Flags.IsHadTasksTooltip);
         h.StepSeconds(3f);
         Assert.False(Bubble.IsOpen());
         Assert.False(Bubble.gameObject.activeSelf);
     }
 
     [Fact]
-    public void ReachingTheFinishConfirmsTheOpenBubble()
+    public void TheBubbleStepsAsideForTheCardsAndTheTimeOutAndComesBackUntilConfirmed()
     {
         using var h = FirstRun();
         UntilTasks(h);
         h.StepSeconds(2f);
         Assert.True(Bubble.IsOpen());
+
+        // A level-up's cards: the bubble hides, unconfirmed, and shows again once the pick is made.
+        ExperienceSystem.i.LevelUp();
+        h.StepUntil(() => GameSystem.i.IsCurrentState(EGameState.Upgrades), 2, "the offer");
+        // Gone at once, not shrinking away over the cards.
+        Assert.False(Bubble.gameObject.activeSelf);
+        h.StepSeconds(1.2f);
+        Assert.False(Bubble.IsOpen());
+        Assert.False(Bubble.gameObject.activeSelf);
+        var screen = (UpgradesScreen)ScreensSystem.i.GetScreen(EGameState.Upgrades)!;
+        UiTestDriver.ClickAt(h.rt, screen.upgradePanelsList[0].GetRectTransform().GetScreenCenter());
+        h.StepUntil(() => GameSystem.i.IsCurrentState(EGameState.Gameplay), 2, "back to play");
+        // The pick's line shows where the bubble sits: the bubble comes back once the line has gone.
+        var line = h.scene.FindObjectOfType<LevelLabelUI>(true)!.rectTransform;
+        Assert.True(line.gameObject.activeInHierarchy);
+        h.StepUntil(() =>
+        {
+            Assert.False(line.gameObject.activeInHierarchy && Bubble.gameObject.activeSelf, "the bubble shows over the pick's line");
+            return Bubble.gameObject.activeSelf && Bubble.transform.localScale.X > 0.99f;
+        }, 4, "the bubble back");
+        Assert.True(Bubble.IsOpen());
+        Assert.False(Flags.IsHadTasksTooltip);
+
+        // The time-out card: the bubble hides; bought seconds bring the play and the bubble back.
+        h.HitABlock();
+        TimerSystem.i.SetTimeLeft(0);
+        h.StepUntil(() => GameSystem.i.IsCurrentState(EGameState.Timeout), 2, "the time-out");
+        Assert.False(Bubble.gameObject.activeSelf);
+        h.StepSeconds(0.5f);
+        Assert.False(Bubble.gameObject.activeSelf);
+        Assert.True(h.Click("Continue Button"));
+        Assert.Equal(EGameState.Gameplay, GameSystem.i.currentState);
+        h.StepSeconds(0.5f);
+        Assert.True(Bubble.IsOpen());
+        Assert.Contains("cards", Bubble.description.text);
+        Assert.True(h.Click("Tooltip Button"));
+        Assert.True(Flags.IsHadTasksTooltip);
+    }
+
+    [Fact]
+    public void ReachingTheFinishConfirmsTheOpenBubbleAndDropsTheWaitingOne()
+    {
+        using var h = FirstRun();
+        UntilTasks(h);
+        h.StepSeconds(2f);
+        Assert.True(Bubble.IsOpen());
+        h.HitABlock(); // the clock's hint waits its turn
         h.rt.haptics.Clear();
         GameSystem.i.SetGameState(EGameState.Finish);
         Assert.True(Flags.IsHadTasksTooltip);
+        Assert.False(Flags.IsHadTimerTooltip);
         Assert.False(Bubble.IsOpen());
+        Assert.False(Bubble.gameObject.activeSelf);
+        h.StepSeconds(2f);
+        Assert.False(Bubble.gameObject.activeSelf);
         Assert.Contains(HapticKind.SoftImpact, h.rt.haptics.played);
     }
 

@@ -20,6 +20,9 @@ public readonly record struct Rect(float x, float y, float width, float height)
 
     public bool Contains(Vector2 p) => p.X >= x && p.X <= x + width && p.Y >= y && p.Y <= y + height;
 
+    /// <summary>True when the two share some area (touching edges do not count).</summary>
+    public bool Overlaps(Rect o) => x < o.xMax && o.x < xMax && y < o.yMax && o.y < yMax;
+
     public Rect Intersect(Rect o) => MinMax(MathF.Max(x, o.x), MathF.Max(y, o.y), MathF.Max(MathF.Max(x, o.x), MathF.Min(xMax, o.xMax)), MathF.Max(MathF.Max(y, o.y), MathF.Min(yMax, o.yMax)));
 
     /// <summary>The point at normalised coordinates (0..1 on each axis) inside the rectangle.</summary>

@@ -164,6 +164,31 @@ public class RectTransform : Transform
         return ok;
     }
 
+    /// <summary>The window-pixel box (origin top left) around a rectangle given in this transform's space. False when off camera.</summary>
+    public bool GetScreenRect(Rect inputLocal, out Rect screen)
+    {
+        screen = default;
+        var c = canvas;
+        if (c == null) return false;
+        var m = localToWorldMatrix;
+        Span<Vector3> local = [
+            new(inputLocal.xMin, inputLocal.yMin, 0), new(inputLocal.xMin, inputLocal.yMax, 0),
+            new(inputLocal.xMax, inputLocal.yMax, 0), new(inputLocal.xMax, inputLocal.yMin, 0)];
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in local)
+        {
+            if (!c.WorldToScreen(Vector3.Transform(p, m), out var s)) return false;
+            min = Vector2.Min(min, s);
+            max = Vector2.Max(max, s);
+        }
+        screen = Rect.MinMax(min, max);
+        return true;
+    }
+
+    /// <summary>The window-pixel box (origin top left) around the rectangle. False when off camera.</summary>
+    public bool GetScreenRect(out Rect screen) => GetScreenRect(_rect, out screen);
+
     /// <summary>The centre of the rectangle in window pixels (origin top left).</summary>
     public Vector2 GetScreenCenter()
     {

@@ -154,6 +154,16 @@ public sealed class Text : Graphic, ILayoutElement
         _parseDirty = false;
     }
 
+    /// <summary>The part of the rectangle the laid-out lines take, in local space (empty text: a zero-size box at its place).</summary>
+    public Rect GetTextBounds()
+    {
+        var l = layout;
+        var r = rectTransform.rect;
+        float top = r.yMax - (r.height - l.height) * (1 - _alignment.Vertical());
+        float left = r.xMin + (r.width - l.width) * _alignment.Horizontal();
+        return new Rect(left, top - l.height, l.width, l.height);
+    }
+
     /// <summary>Width of the text on one line per break (no wrapping).</summary>
     public float GetUnwrappedWidth()
     {

@@ -265,14 +265,7 @@ public sealed class UiSystem : ISceneService
     }
 
     /// <summary>The window-pixel box around a widget (its clip when it masks).</summary>
-    internal static Rect ScreenBox(RectTransform rt)
-    {
-        Span<Vector2> c = stackalloc Vector2[4];
-        if (!rt.GetScreenCorners(c)) return default;
-        var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
-        var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
-        return Rect.MinMax(min, max);
-    }
+    internal static Rect ScreenBox(RectTransform rt) => rt.GetScreenRect(out var box) ? box : default;
 
     // ---- hit testing ----------------------------------------------------------
 

@@ -40,7 +40,7 @@ public sealed class MenuButtonUI : MonoComponent
         background = gameObject.GetComponent<Image>()!;
         rectTransform = (RectTransform)transform;
         iconTransform = icon.rectTransform;
-        lockerText.text = string.Format("Level {0}", levelRequired);
+        lockerText.text = LockedLabel(text.text, levelRequired);
         bool locked = WorldSystem.i.GetLevel() < levelRequired;
         lockerImage.gameObject.SetActive(locked);
         // A locked button still shows, faintly behind its lock, what it opens.
@@ -57,6 +57,9 @@ public sealed class MenuButtonUI : MonoComponent
     }
 
     public bool IsLocked() => lockerImage.gameObject.activeSelf;
+
+    /// <summary>What a locked button reads under its lock: what it opens, and from which level.</summary>
+    public static string LockedLabel(string inputName, int inputLevel) => $"{inputName}\nLevel {inputLevel}";
 
     public void OnButtonClicked()
     {

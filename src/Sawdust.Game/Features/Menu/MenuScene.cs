@@ -44,10 +44,18 @@ public static class MenuScene
         caption.rectTransform.Set(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 8), new(0, 56));
         caption.shadowColor = new Color(0, 0, 0, 0.3f);
 
-        var lockRt = Rect("Lock", rt, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 18), new(72, 72));
+        // Locked: the lock, and under it two lines, the button's name and the level it opens at.
+        var lockRt = Rect("Lock", rt, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 42), new(52, 52));
         var locker = IconImage(lockRt, UiIcons.Get(Icon.Lock), Color.white);
-        var lockText = Label("Lock Text", lockRt, "", 30, new Color(1, 1, 1, 0.9f));
-        lockText.rectTransform.Set(new(0.5f, 0), new(0.5f, 0), new(0.5f, 1), new(0, -6), new(160, 40));
+        var lockText = Label("Lock Text", lockRt, "", 30, new Color(1, 1, 1, 0.95f));
+        lockText.rectTransform.Set(new(0.5f, 0), new(0.5f, 0), new(0.5f, 1), new(0, -2), new(150, 80));
+        lockText.wrap = false;
+        lockText.bestFit = true;
+        lockText.minSize = 18;
+        lockText.maxSize = 30;
+        // A rim in the button's colour keeps the lines clear of the faint icon behind them.
+        lockText.outlineWidth = 5;
+        lockText.outlineColor = inactive;
 
         HintLabelUI? hint = null;
         if (config.badge)

@@ -81,7 +81,9 @@ public class MonoScreen : MonoComponent
         {
             Tweens.Kill(element);
             var e = element;
-            element.TweenScale(tweenScale, inputIsInstant ? 0f : tweenScaleTime)
+            // An element already shrunk below the hidden size (a pick's title) does not grow back on the way out.
+            float to = MathF.Min(tweenScale, element.localScale.X);
+            element.TweenScale(to, inputIsInstant ? 0f : tweenScaleTime)
                 .SetEase(Ease.InBack)
                 .SetUpdate(true)
                 .OnComplete(() =>

@@ -25,12 +25,19 @@ public sealed class TooltipPanelUI : MonoComponent
     public RectTransform GetRectTransform() => rectTransform;
     public bool IsOpen() => isOpen;
 
-    public void Show(bool inputOpen)
+    /// <summary>Opens or closes the bubble; an instant close (another screen comes up) leaves no shrinking bubble over it.</summary>
+    public void Show(bool inputOpen, bool inputIsInstant = false)
     {
         if (inputOpen == isOpen) return;
         isOpen = inputOpen;
         var rt = (RectTransform)transform;
         Tweens.Kill(rt);
+        if (inputIsInstant && !isOpen)
+        {
+            rt.localScale = Vector3.Zero;
+            gameObject.SetActive(false);
+            return;
+        }
         rt.TweenScale(isOpen ? 1f : 0f, tweenTime)
             .SetEase(isOpen ? Ease.OutBack : Ease.InBack)
             .OnStart(() => { if (isOpen) gameObject.SetActive(true); })

@@ -44,7 +44,7 @@ public sealed class TooltipsConfig : Config
     }
 }
 
-/// <summary>The hint bubble and its manager, and the three hints with their anchors at the task cards and the timer.</summary>
+/// <summary>The hint bubble and its manager, and the three hints; the bubbles' anchors lie under the task cards.</summary>
 public static class TooltipScene
 {
     public static void Build(SceneBuilder b)
@@ -53,18 +53,19 @@ public static class TooltipScene
         var config = TooltipsConfig.Load(b.content.loader, b.sounds);
         var canvas = RootCanvas("Tooltip Canvas", TooltipOrder);
         var bubble = BuildBubble(canvas.transform, config);
-        b.AddSystem<TooltipSystem>(t =>
+        var system = b.AddSystem<TooltipSystem>(t =>
         {
             t.tooltipPanel = bubble;
             t.showSound = b.sounds.Get(config.ShowSound);
             t.clickSound = b.sounds.Get(config.ClickSound);
         });
+        b.AfterAll(() => system.pickLine = b.scene.FindObjectOfType<LevelLabelUI>(true));
 
         var hints = new GameObject("Tooltips", canvas.transform);
         var tasks = b.runHud.FindDeep("Tasks Holder") as RectTransform;
-        var timer = b.runHud.FindDeep("Timer Panel") as RectTransform;
+        // The clock sits right above the task cards: its bubble goes under the cards too, so they stay in view.
         hints.AddComponent(new TasksTooltip { description = config.Tasks.Description, anchor = tasks != null ? UnderAnchor(b.runHud, tasks, "Tasks Tooltip Anchor") : null });
-        hints.AddComponent(new TimerTooltip { description = config.Timer.Description, delayTime = config.Timer.Delay, anchor = timer != null ? UnderAnchor(b.runHud, timer, "Timer Tooltip Anchor") : null });
+        hints.AddComponent(new TimerTooltip { description = config.Timer.Description, delayTime = config.Timer.Delay, anchor = tasks != null ? UnderAnchor(b.runHud, tasks, "Timer Tooltip Anchor") : null });
         hints.AddComponent(new SettlementTooltip { title = config.Settlement.Title, description = config.Settlement.Description, icon = UiIcons.Get(config.Settlement.Icon) });
     }
 

@@ -53,36 +53,152 @@ public sealed class TutorialArrowUI : MonoComponent
             float x = inputTargetScreenX / screen.width;
             if ((c < -0.1f && x < edgeShare) || (c > 0.1f && x > 1f - edgeShare)) drawn = 180f - inputAngle;
         }
-        pointer.localEulerAngles = new Vector3(0, 0, drawn);
-        float r = drawn * MathF.PI / 180f;
+        _targetSize = inputTargetSize;
+        _preferred = drawn;
+        Place(drawn, 0f);
+    }
+
+    /// <summary>Where the texts lie that the arrow must leave readable (the screens, the menu bar); the target is always kept clear too.</summary>
+    public readonly List<Transform> keepClearRoots = new();
+    /// <summary>A modal panel (the pop-up): while it is up, only its own texts need keeping clear.</summary>
+    public Transform? modalRoot;
+    /// <summary>How much farther out along the arrow the caption may sit to clear a text.</summary>
+    public float[] captionSteps = [0f, 110f];
+    /// <summary>Points of the arrow (along it from the tip, and across) that must not lie on a text: the head, wide, then the shaft.</summary>
+    public Vector2[] shapeSamples =
+    [
+        new(60, 0), new(80, 22), new(80, -22), new(110, 0), new(110, 45), new(110, -45),
+        new(140, 0), new(140, 58), new(140, -58), new(180, 0), new(220, 0),
+    ];
+    /// <summary>Window pixels kept clear around a text.</summary>
+    public float textMargin = 4f;
+
+    /// <summary>What the arrow must not cover, gathered when it shows: texts (their laid-out lines) and whole labels.</summary>
+    private readonly List<Text> _texts = new();
+    private readonly List<RectTransform> _labels = new();
+    private readonly List<Text> _modalTexts = new();
+    private readonly List<Rect> _boxes = new();
+    /// <summary>The target's box: the caption keeps off it, the arrow's tip reaches over its edge.</summary>
+    private Rect? _targetBox;
+
+    private Vector2 _targetSize;
+    /// <summary>The drawn angle when nothing is in the way, and the place drawn now.</summary>
+    private float _preferred, _drawn, _extra;
+
+    private void Place(float inputDrawn, float inputExtra)
+    {
+        _drawn = inputDrawn;
+        _extra = inputExtra;
+        pointer.localEulerAngles = new Vector3(0, 0, inputDrawn);
+        float r = inputDrawn * MathF.PI / 180f;
         var d = new Vector2(MathF.Cos(r), MathF.Sin(r));
-        float hw = inputTargetSize.X * 0.5f, hh = inputTargetSize.Y * 0.5f;
+        float hw = _targetSize.X * 0.5f, hh = _targetSize.Y * 0.5f;
         float edge = MathF.Min(MathF.Abs(d.X) > 1e-4f ? hw / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-4f ? hh / MathF.Abs(d.Y) : float.MaxValue);
         if (edge == float.MaxValue) edge = 0;
         float reach = edge * (1f - overlap);
         pointer.anchoredPosition = d * reach;
-        _captionPosition = d * (reach + captionDistance);
-        caption.anchoredPosition = _captionPosition;
+        caption.anchoredPosition = d * (reach + captionDistance + inputExtra);
     }
 
-    private Vector2 _captionPosition;
     /// <summary>Window pixels kept clear between the caption and the window's edge.</summary>
     public float screenMargin = 8f;
 
-    /// <summary>The caption stays inside the window, whatever side of the target the arrow comes from.</summary>
+    /// <summary>
+    /// The caption stays inside the window, and the arrow off the texts it must leave readable: while its place covers
+    /// one, the arrow tries its caption farther out, then the mirrored side, the sides, below and above, and keeps the
+    /// first place that is clear (none clear: the place asked for).
+    /// </summary>
     protected override void LateUpdate()
     {
         if (!arrow.gameObject.activeSelf) return;
-        caption.anchoredPosition = _captionPosition;
-        Span<Vector2> corners = stackalloc Vector2[4];
-        if (!caption.GetScreenCorners(corners)) return;
-        float xMin = MathF.Min(corners[0].X, corners[2].X), xMax = MathF.Max(corners[0].X, corners[2].X);
-        float yMin = MathF.Min(corners[0].Y, corners[2].Y), yMax = MathF.Max(corners[0].Y, corners[2].Y);
+        // Measured at full size, so the place does not change while the arrow grows in or the caption pulses.
+        var arrowScale = arrow.localScale;
+        var captionScale = caption.localScale;
+        arrow.localScale = Vector3.One;
+        caption.localScale = Vector3.One;
+        GatherBoxes();
+        if (!TryPlace(_drawn, _extra) && !TryOtherPlaces()) TryPlace(_preferred, 0f);
+        arrow.localScale = arrowScale;
+        caption.localScale = captionScale;
+    }
+
+    private bool TryOtherPlaces()
+    {
+        float side = MathF.Cos(_preferred * MathF.PI / 180f) < 0 ? 180f : 0f;
+        foreach (var drawn in (ReadOnlySpan<float>)[_preferred, 180f - _preferred, side, 180f - side, -_preferred, 180f + _preferred, 90f, -90f])
+            foreach (var extra in captionSteps)
+                if (TryPlace(drawn, extra)) return true;
+        return false;
+    }
+
+    /// <summary>Places the arrow, moves the caption inside the window, and tells whether the arrow leaves the texts readable.</summary>
+    private bool TryPlace(float inputDrawn, float inputExtra)
+    {
+        Place(inputDrawn, inputExtra);
+        if (!caption.GetScreenRect(out var box)) return true;
         var screen = gameObject.scene.runtime.screen;
         var size = new Vector2(screen.width, screen.height);
-        float dx = xMin < screenMargin ? screenMargin - xMin : xMax > size.X - screenMargin ? size.X - screenMargin - xMax : 0f;
-        float dy = yMin < screenMargin ? screenMargin - yMin : yMax > size.Y - screenMargin ? size.Y - screenMargin - yMax : 0f;
-        if (dx != 0 || dy != 0) caption.SetScreenPosition(caption.GetScreenPosition() + new Vector2(dx, dy));
+        float dx = box.xMin < screenMargin ? screenMargin - box.xMin : box.xMax > size.X - screenMargin ? size.X - screenMargin - box.xMax : 0f;
+        float dy = box.yMin < screenMargin ? screenMargin - box.yMin : box.yMax > size.Y - screenMargin ? size.Y - screenMargin - box.yMax : 0f;
+        if (dx != 0 || dy != 0)
+        {
+            caption.SetScreenPosition(caption.GetScreenPosition() + new Vector2(dx, dy));
+            box = box with { x = box.x + dx, y = box.y + dy };
+        }
+        if (_targetBox is { } target && target.Overlaps(box)) return false;
+        foreach (var b in _boxes)
+            if (b.Overlaps(box)) return false;
+        var canvas = pointer.canvas;
+        if (canvas == null) return true;
+        foreach (var sample in shapeSamples)
+        {
+            if (!canvas.WorldToScreen(pointer.TransformPoint(new Vector3(sample, 0)), out var p)) continue;
+            foreach (var b in _boxes)
+                if (b.Contains(p)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The window boxes of what is drawn now among the texts and labels to keep clear, and of the target.</summary>
+    private void GatherBoxes()
+    {
+        _boxes.Clear();
+        var target = TutorialSystem.i?.target;
+        _targetBox = target != null && IsDrawn(target) && target.GetScreenRect(out var t) ? t : null;
+        bool modal = modalRoot != null && !modalRoot.IsDestroyed && modalRoot.gameObject.activeInHierarchy;
+        foreach (var text in modal ? _modalTexts : _texts)
+            if (text.text.Length > 0 && IsDrawn(text.rectTransform) && text.rectTransform.GetScreenRect(text.GetTextBounds(), out var r))
+                _boxes.Add(Rect.MinMax(r.xMin - textMargin, r.yMin - textMargin, r.xMax + textMargin, r.yMax + textMargin));
+        if (modal) return;
+        foreach (var label in _labels)
+            if (IsDrawn(label) && label.GetScreenRect(out var r)) _boxes.Add(r);
+    }
+
+    private void GatherKeepClear()
+    {
+        _texts.Clear();
+        _labels.Clear();
+        _modalTexts.Clear();
+        foreach (var root in keepClearRoots)
+        {
+            if (root.IsDestroyed) continue;
+            _texts.AddRange(root.gameObject.GetComponentsInChildren<Text>(true));
+            foreach (var label in root.gameObject.GetComponentsInChildren<ItemTextUI>(true)) _labels.Add((RectTransform)label.transform);
+        }
+        if (modalRoot != null && !modalRoot.IsDestroyed) _modalTexts.AddRange(modalRoot.gameObject.GetComponentsInChildren<Text>(true));
+    }
+
+    /// <summary>Whether the widget is on screen now: active, under enabled canvases and not faded out by a group.</summary>
+    private static bool IsDrawn(RectTransform inputWidget)
+    {
+        if (inputWidget.IsDestroyed || !inputWidget.gameObject.activeInHierarchy) return false;
+        float alpha = 1f;
+        for (Transform? t = inputWidget; t != null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<Canvas>() is { enabled: false }) return false;
+            if (t.gameObject.GetComponent<CanvasGroup>() is { enabled: true } g) alpha *= g.alpha;
+        }
+        return alpha > 0.01f;
     }
 
     /// <summary>The angle asked for (the arrow may be drawn mirrored near a side of the window).</summary>
@@ -95,6 +211,7 @@ public sealed class TutorialArrowUI : MonoComponent
     public void Show(string inputCaption)
     {
         text.text = inputCaption;
+        GatherKeepClear();
         isShown = true;
         Tweens.Kill(arrow);
         arrow.TweenScale(1f, tweenTime).SetEase(Ease.OutBack).SetDelay(tweenTime).SetUpdate(true).OnStart(() =>

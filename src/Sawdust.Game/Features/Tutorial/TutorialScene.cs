@@ -50,6 +50,15 @@ public static class TutorialScene
             t.lerpTime = config.LerpTime;
         });
         b.AfterAll(() => Wire(b, system));
+        b.AfterAll(() => KeepCaptionClear(b, arrow));
+    }
+
+    /// <summary>The arrow keeps off the texts of the screens, the menu bar and, while it is up, the pop-up.</summary>
+    private static void KeepCaptionClear(SceneBuilder b, TutorialArrowUI arrow)
+    {
+        arrow.keepClearRoots.Add(b.screens);
+        if (b.scene.FindObjectOfType<MenuPanelUI>() is { } bar) arrow.keepClearRoots.Add(bar.transform);
+        arrow.modalRoot = b.Find<PopupSystem>()?.popupPanel?.transform;
     }
 
     private static void Wire(SceneBuilder b, TutorialSystem t)

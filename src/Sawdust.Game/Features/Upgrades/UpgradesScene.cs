@@ -43,7 +43,7 @@ public static class UpgradesScene
         hint.shadowColor = new Color(0, 0, 0, 0.35f);
         var holder = Rect("Upgrades Holder", rt, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 20), new(1040, 600));
         Row(holder, TextAnchor.MiddleCenter, 26);
-        var screen = rt.gameObject.AddComponent(new UpgradesScreen { screenType = EGameState.Upgrades, upgradeTemplate = CardTemplate(), upgradesHolder = holder });
+        var screen = rt.gameObject.AddComponent(new UpgradesScreen { screenType = EGameState.Upgrades, upgradeTemplate = CardTemplate(), upgradesHolder = holder, title = title.rectTransform });
         screen.transformsToTween.Add(title.rectTransform);
         screen.transformsToTween.Add(hint.rectTransform);
         return screen;

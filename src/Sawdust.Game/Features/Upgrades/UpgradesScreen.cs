@@ -12,6 +12,8 @@ public sealed class UpgradesScreen : MonoScreen, IUpgradesScreen
 {
     public Template upgradeTemplate = null!;
     public RectTransform upgradesHolder = null!;
+    /// <summary>"Level up!": it goes at once on a pick, for the pick's line shows in its place.</summary>
+    public RectTransform? title;
     public float animationDuration = 0.3f;
     public float delayBetweenUpgrades = 0.15f;
     public float nextShake;
@@ -125,11 +127,12 @@ public sealed class UpgradesScreen : MonoScreen, IUpgradesScreen
             body.localRotation = Quaternion.Identity;
             body.TweenScale(0f, tweenTime).SetEase(Ease.InBack);
         }
-        // The title and hint make room for the pick's notification.
+        // The title and hint make room for the pick's notification; the title at once, as the line shows where it was.
         foreach (var t in transformsToTween)
         {
             Tweens.Kill(t);
-            t.TweenScale(0f, tweenTime / 2f).SetEase(Ease.InQuad);
+            if (t == title) t.localScale = Vector3.Zero;
+            else t.TweenScale(0f, tweenTime / 2f).SetEase(Ease.InQuad);
         }
         Tweens.Kill(transform);
         transform.TweenScale(Vector3.One, 2f * tweenTime).OnComplete(() =>

@@ -28,8 +28,9 @@ public static class VehicleScene
         var handle = RectTransform.Create("Handle", bg);
         handle.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(130, 130));
         handle.gameObject.AddComponent(new Image { color = new Color(1, 1, 1, 0.85f), cornerRadius = 65, raycastTarget = false, shadowColor = new Color(0, 0, 0, 0.25f), shadowOffset = new Vector2(0, -6) });
+        // High enough that its line, at the top of the pulse, stays above the Skills bar.
         var hint = RectTransform.Create("Hint", root);
-        hint.Set(new Vector2(0.5f, 0.22f), new Vector2(0.5f, 0.22f), new Vector2(0.5f), Vector2.Zero, new Vector2(220, 220));
+        hint.Set(new Vector2(0.5f, 0.28f), new Vector2(0.5f, 0.28f), new Vector2(0.5f), Vector2.Zero, new Vector2(220, 220));
         hint.gameObject.AddComponent(new Image { color = new Color(1, 1, 1, 0.35f), cornerRadius = 110, raycastTarget = false });
         var hintText = RectTransform.Create("Hint Text", hint);
         hintText.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(700, 90));

@@ -36,7 +36,7 @@ public sealed class TasksTooltip : TooltipComponent
     {
         var tooltips = TooltipSystem.i;
         if (anchor == null || tooltips.GetData().IsHadTasksTooltip || !IsTutorialLive()) return;
-        tooltips.CreateTooltip(anchor, description, delayTime, () => TooltipSystem.i.GetData().IsHadTasksTooltip = true);
+        tooltips.CreateTooltip(anchor, description, delayTime, () => TooltipSystem.i.GetData().IsHadTasksTooltip = true, EGameState.Gameplay);
     }
 }
 
@@ -50,7 +50,7 @@ public sealed class TimerTooltip : TooltipComponent
     {
         var tooltips = TooltipSystem.i;
         if (anchor == null || tooltips.GetData().IsHadTimerTooltip || !IsTutorialLive()) return;
-        tooltips.CreateTooltip(anchor, description, delayTime, () => TooltipSystem.i.GetData().IsHadTimerTooltip = true);
+        tooltips.CreateTooltip(anchor, description, delayTime, () => TooltipSystem.i.GetData().IsHadTimerTooltip = true, EGameState.Gameplay);
     }
 }
 
