@@ -102,6 +102,7 @@ namespace Sawdust.Desktop
                     clock = clock,
                 });
                 rt.audio.deviceAvailable = device;
+                rt.simulateParticles = window != null;
                 GameApp app;
                 try
                 {

@@ -42,6 +42,15 @@ public sealed class ParticleSettings
     public ParticleBlend blend;
     public ParticleShape shape;
 
+    /// <summary>A copy with another name and one tint for every particle (a kind's own colour).</summary>
+    public ParticleSettings Tinted(string newName, Color tint)
+    {
+        var c = (ParticleSettings)MemberwiseClone();
+        c.name = newName;
+        c.palette = [tint];
+        return c;
+    }
+
     public static float Curve(float[] keys, float t)
     {
         if (keys.Length == 1) return keys[0];
@@ -121,6 +130,9 @@ public struct ParticleStream
 public sealed class ParticleEmitter
 {
     public readonly ParticleSettings settings;
+    /// <summary>How the window draws the layer: lit when solid, unlit and see-through otherwise.</summary>
+    public readonly Rendering.Material material;
+    public Rendering.Mesh mesh => settings.shape == ParticleShape.Sphere ? Rendering.Mesh.Sphere : Rendering.Mesh.Cube;
     private readonly ParticleRandom _random;
     private readonly Vector3[] _position, _velocity, _axis;
     private readonly float[] _age, _life, _size, _angle, _spin;
@@ -147,6 +159,11 @@ public sealed class ParticleEmitter
         _angle = new float[n];
         _spin = new float[n];
         _tint = new Color[n];
+        bool solid = settings.blend == ParticleBlend.Opaque;
+        material = new Rendering.Material($"Particles {settings.name}", Color.white)
+        {
+            unlit = !solid, transparent = !solid, additive = settings.blend == ParticleBlend.Additive,
+        };
     }
 
     /// <summary>One burst of <see cref="ParticleSettings.burst"/> particles (times <paramref name="amount"/>) at a point.</summary>
