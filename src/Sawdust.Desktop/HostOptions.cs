@@ -64,7 +64,7 @@ public sealed class HostOptions
           --map WORLD/MAP     every map load takes that map (e.g. frost-peaks/01-snowy-shore)
           --cheats            bind the development cheat keys of content/config/cheats.json
           --fixed-step        every frame advances the game by 1/60 s (exact replays)
-          --clock ISO-TIME    start the local clock at ISO-TIME (2026-03-01T08:00:00); it moves with the frames
+          --clock ISO-TIME    start the local clock at ISO-TIME (2026-03-01T08:00:00, years 1970 to 2999); it moves with the frames
           --size WxH          open the window at W by H pixels (default 540x960; it can be resized)
           --help              print this and exit
         """;
@@ -123,12 +123,21 @@ public sealed class HostOptions
         return o;
     }
 
+    /// <summary>
+    /// The range a set clock starts in: far enough from the calendar's end that the frames, the script's clock lines
+    /// and the longest production period still land on a date.
+    /// </summary>
+    public static readonly DateTime MinClock = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Local), MaxClock = new(2999, 12, 31, 23, 59, 59, DateTimeKind.Local);
+
     private static DateTime ParseClock(string v, string option)
     {
         string[] formats = ["yyyy-MM-dd'T'HH:mm:ss.FFFFFFFK", "yyyy-MM-dd'T'HH:mmK", "yyyy-MM-dd"];
         if (!DateTime.TryParseExact(v, formats, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var t))
             throw new UsageException($"{option} takes a local date and time such as 2026-03-01T08:00:00, not '{v}'.");
-        return t.Kind == DateTimeKind.Utc ? t.ToLocalTime() : DateTime.SpecifyKind(t, DateTimeKind.Local);
+        var local = t.Kind == DateTimeKind.Utc ? t.ToLocalTime() : DateTime.SpecifyKind(t, DateTimeKind.Local);
+        if (local < MinClock || local > MaxClock)
+            throw new UsageException($"{option} takes a time from {MinClock:yyyy-MM-dd} to {MaxClock:yyyy-MM-dd'T'HH:mm:ss}, not '{v}'.");
+        return local;
     }
 
     private static (int, int) ParseSize(string v, string option)

@@ -4,8 +4,14 @@ using Sawdust.Engine;
 
 namespace Sawdust.Desktop;
 
-/// <summary>A bad line in an input script: the message names the file and the line.</summary>
-public sealed class InputScriptException(string message) : Exception(message);
+/// <summary>
+/// A bad input script: the message names the file and the line. <paramref name="unreadable"/>: the file itself could
+/// not be taken (missing, unreadable, too large), rather than a line being wrong.
+/// </summary>
+public sealed class InputScriptException(string message, bool unreadable = false) : Exception(message)
+{
+    public bool unreadable { get; } = unreadable;
+}
 
 /// <summary>
 /// Pointer and key events to replay, one per line:
@@ -29,13 +35,30 @@ public sealed class InputScript
     /// <summary>Whether a line moves the local clock (the host then drives the clock itself).</summary>
     public bool movesClock => _events.Any(e => e.clock != TimeSpan.Zero);
 
+    /// <summary>The largest script read: far above any drive script, far below what would exhaust memory.</summary>
+    public const int MaxBytes = 32 << 20, MaxLines = 1_000_000;
+
+    /// <summary>A script's clock lines together move the clock at most this far, so no date runs past the calendar.</summary>
+    public static readonly TimeSpan MaxClockMove = TimeSpan.FromDays(36500);
+
     public static InputScript Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            // Read up to the bound only: a device such as /dev/zero or a huge file never ends up in memory whole.
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16);
+            var bytes = new MemoryStream();
+            var chunk = new byte[1 << 16];
+            int read;
+            while (bytes.Length <= MaxBytes && (read = fs.Read(chunk, 0, chunk.Length)) > 0) bytes.Write(chunk, 0, read);
+            if (bytes.Length > MaxBytes)
+                throw new InputScriptException($"{path}: the input script is larger than {MaxBytes >> 20} MiB; a script is a text file of at most {MaxBytes >> 20} MiB and {MaxLines} lines.", unreadable: true);
+            text = System.Text.Encoding.UTF8.GetString(bytes.GetBuffer(), 0, (int)bytes.Length).TrimStart('\uFEFF');
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new InputScriptException($"{path}: cannot read the input script ({e.Message}).");
+            throw new InputScriptException($"{path}: cannot read the input script ({e.Message}).", unreadable: true);
         }
         return Parse(text, path);
     }
@@ -44,6 +67,9 @@ public sealed class InputScript
     {
         var events = new List<Entry>();
         var lines = text.Split('\n');
+        if (lines.Length > MaxLines)
+            throw new InputScriptException($"{fileName}: the input script has {lines.Length} lines; at most {MaxLines} are read.", unreadable: true);
+        var moved = TimeSpan.Zero;
         for (int n = 0; n < lines.Length; n++)
         {
             var line = lines[n];
@@ -92,6 +118,9 @@ public sealed class InputScript
                 {
                     if (t.Length != 3 || !TryDuration(t[2], out var span))
                         throw new InputScriptException($"{Where()}: 'clock' takes a positive duration such as +90s, +15m, +2h, +3d or +1.02:30:00: FRAME clock +DURATION.");
+                    if (span > MaxClockMove - moved)
+                        throw new InputScriptException($"{Where()}: '{t[2]}' takes the script's clock lines past {MaxClockMove.Days} days in all; the clock must stay on the calendar.");
+                    moved += span;
                     events.Add(new(frame, default, clock: span));
                     break;
                 }

@@ -66,7 +66,8 @@ namespace Sawdust.Desktop
                 catch (InputScriptException e)
                 {
                     Log.Error($"[Input] {e.Message}");
-                    return 2;
+                    // a file that cannot be taken is a failed input; a wrong line is a wrong command line
+                    return e.unreadable ? 1 : 2;
                 }
                 Log.Info($"[Input] Replaying {script.count} event(s) from {o.input}, up to frame {script.lastFrame}.");
             }
@@ -143,16 +144,24 @@ namespace Sawdust.Desktop
                 }
 
                 // Leaving by the frame count, a stop signal, the window's close button or a fault: the game saves here.
+                bool quit = true;
                 try { rt.SendApplicationQuit(); }
                 catch (Exception e)
                 {
                     Log.Error($"[Desktop] Quitting failed: {e}");
                     code = 1;
+                    quit = false;
                 }
                 var (median, p99, _) = simulation.Summary();
                 Log.Info($"[Desktop] {simulation.count} frame(s); simulation median {median:0.###} ms, p99 {p99:0.###} ms.");
-                if (o.report != null) WriteReport(o.report, app, simulation, window, o);
-                if (code != 0) Log.Error($"[Desktop] Exiting with code {code}; the save record was written before leaving.");
+                if (o.report != null && !WriteReport(o.report, app, simulation, window, o)) code = 1;
+                if (!app.lastSaveOk)
+                {
+                    Log.Error($"[Desktop] Exiting with code 1; the last save failed, so the save record on disk lacks this session's latest progress.");
+                    return 1;
+                }
+                if (code != 0)
+                    Log.Error($"[Desktop] Exiting with code {code}; {(quit ? "the save record was written before leaving" : "quitting failed, so the save record may lack the last changes")}.");
                 return code;
             }
             finally
@@ -188,7 +197,8 @@ namespace Sawdust.Desktop
             }
         }
 
-        private static void WriteReport(string path, GameApp app, FrameStats simulation, WindowHost? window, HostOptions o)
+        /// <summary>Writes the exit report; false (and the reason logged) when it could not be written.</summary>
+        private static bool WriteReport(string path, GameApp app, FrameStats simulation, WindowHost? window, HostOptions o)
         {
             var report = new Dictionary<string, object?>();
             foreach (var (k, v) in app.Report()) report[k] = v;
@@ -212,11 +222,14 @@ namespace Sawdust.Desktop
                 var full = Path.GetFullPath(path);
                 var dir = Path.GetDirectoryName(full);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (Directory.Exists(full)) throw new IOException($"'{full}' is a folder");
                 File.WriteAllText(full, JsonSerializer.Serialize(report, ReportJson));
+                return true;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
                 Log.Error($"[Desktop] Could not write the report {path}: {e.Message}");
+                return false;
             }
         }
 

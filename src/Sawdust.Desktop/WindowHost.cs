@@ -180,8 +180,8 @@ public sealed class WindowHost : IDisposable
             // Closed by hand: the last frame has been shown already, so draw it once more to keep it.
             Raylib.BeginDrawing();
             Draw(rt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            SaveScreenshot(screenshot);
-            Raylib.EndDrawing();
+            try { SaveScreenshot(screenshot); }
+            finally { Raylib.EndDrawing(); }
         }
     }
 
@@ -218,17 +218,18 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    /// <summary>A PNG of what has been drawn this frame (before it is shown).</summary>
+    /// <summary>A PNG of what has been drawn this frame (before it is shown); throws when it cannot be written.</summary>
     private static void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) throw new IOException($"'{full}' is a folder");
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
-        if (ok) Log.Info($"[Window] Screenshot saved to {full}.");
-        else Log.Error($"[Window] Could not save the screenshot to {full}.");
+        if (!ok) throw new IOException($"the image could not be written to '{full}' (a read-only place, or a name not ending in .png)");
+        Log.Info($"[Window] Screenshot saved to {full}.");
     }
 
     public void Dispose()

@@ -111,4 +111,7 @@ public sealed class GameApp
 
     /// <summary>The game's part of the exit report.</summary>
     public Dictionary<string, object?> Report() => GameScene.Report(runtime);
+
+    /// <summary>Whether the save record's last write reached the disk (true before any write).</summary>
+    public bool lastSaveOk => SaveSystem.i is not { IsDestroyed: false } save || save.lastSaveOk;
 }

@@ -220,6 +220,21 @@ public class ContentErrorTests
     [InlineData("maps/sunny-isles/01-little-isle.json", "\"spawn\": [16, 4]", "\"spawn\": [16, 16]", "01-little-isle.json: field 'spawn': cell")]
     [InlineData("maps/sunny-isles/01-little-isle.json", "\"spawn\": [16, 4]", "\"spawn\": [99, 4]", "field 'spawn': cell [99, 4] lies outside the 32x32 picture")]
     [InlineData("config/game.json", "\"spawnClearance\": 4.0", "\"spawnClearance\": -1", "field 'spawnClearance'")]
+    // data that would make a game that cannot be played through
+    [InlineData("config/money.json", null, "{ \"Currencies\": [] }", "config/money.json: entry 'Currencies', field 'Currencies': a Coins row is needed")]
+    [InlineData("config/menu.json", null, "{ \"buttons\": [] }", "config/menu.json: entry 'Home', field 'buttons': the bar needs a button for Home")]
+    [InlineData("config/menu.json", "{ \"state\": \"Worlds\", \"levelRequired\": 3, \"label\": \"Worlds\", \"icon\": \"Worlds\" },", "", "config/menu.json: entry 'Worlds', field 'buttons': the bar needs a button for Worlds")]
+    [InlineData("config/goals.json", null, "{ \"Goals\": [] }", "config/goals.json: entry 'Goals', field 'Goals': at least one goal")]
+    [InlineData("config/upgrades.json", "\"DamagePerLevelUp\": [1, 1, 1, 1, 1, 2, 2, 2, 2, 3, 3, 3]", "\"DamagePerLevelUp\": []", "config/upgrades.json: entry 'DamagePerLevelUp', field 'DamagePerLevelUp': at least one row")]
+    [InlineData("config/upgrades.json", "\"DamagePerLevelUp\": [1, 1, 1,", "\"DamagePerLevelUp\": [1, -1, 1,", "field 'DamagePerLevelUp[1]': must be 0 or more")]
+    [InlineData("config/tasks.json", "\"Priority\": 1, \"Stages\": [ { \"Reward\": 10, \"Percentage\": 0.25 }", "\"Priority\": 1, \"Stages\": [ { \"Reward\": 10, \"Percentage\": 5 }", "config/tasks.json: entry 'Grass', field 'Stages[0].Percentage': a share of the map's count, above 0 and at most 1")]
+    [InlineData("config/blocks.json", "\"Health\": 4, \"Level\": 0", "\"Health\": 4, \"Level\": -1", "config/blocks.json: entry 'Grass', field 'Level': must be 0 or more")]
+    [InlineData("maps/sunny-isles/01-little-isle.json", "\"spawn\": [16, 4]", "\"spawn\": [1, 30]", "01-little-isle.json: field 'spawn': cell [1, 30] lies on open water")]
+    [InlineData("config/settlement.json", "\"ProductTime\": [0, 2, 0]", "\"ProductTime\": [4000000, 0, 0]", "config/settlement.json: entry 'Bank', field 'ProductTime': the period must be at most 3650 days")]
+    [InlineData("config/settlement.json", "\"ProductTime\": [0, 2, 0]", "\"ProductTime\": [0, 0, 2147483647]", "entry 'Bank', field 'ProductTime': the period must be at most 3650 days")]
+    // a sound name is checked where it stands, before any loader asks for it
+    [InlineData("config/blocks.json", "\"Health\": 4, \"Level\": 0, \"Pieces\": 2, \"Sinking\": true, \"RandomizeEmission\": true, \"DamageSound\": \"chop\"", "\"Health\": 4, \"Level\": 0, \"Pieces\": 2, \"Sinking\": true, \"RandomizeEmission\": true, \"DamageSound\": \"chopp\"", "config/blocks.json: entry 'Grass', field 'DamageSound': no sound 'chopp'")]
+    [InlineData("config/upgrades.json", "\"upgradeSound\": \"pick\"", "\"upgradeSound\": \"pik\"", "config/upgrades.json: entry 'upgradeSound', field 'upgradeSound': no sound 'pik'")]
     // the UI font
     [InlineData("fonts/Quicksand-Bold.ttf", null, "", "fonts/Quicksand-Bold.ttf: not a usable font (the file is empty)")]
     [InlineData("fonts/Quicksand-Bold.ttf", null, "<html>not a font at all</html>", "fonts/Quicksand-Bold.ttf: not a usable font (not a TrueType or OpenType file)")]
@@ -232,7 +247,8 @@ public class ContentErrorTests
             var path = Path.Combine(copy, file);
             File.WriteAllText(path, find == null ? replace : File.ReadAllText(path).Replace(find, replace));
             using var rt = new Runtime(new RuntimeOptions { saveDirectory = Path.Combine(copy, "save"), clock = new ManualWallClock() });
-            var e = Assert.Throws<ContentException>(() => new GameApp(rt, copy));
+            // some files are read as the scene is built (the menu bar's), still before the first frame
+            var e = Assert.Throws<ContentException>(() => new GameApp(rt, copy).Start());
             Assert.Contains(expected, e.Message);
         }
         finally
@@ -266,21 +282,30 @@ public class ContentErrorTests
         Assert.StartsWith("fonts/Quicksand-Bold.ttf: not a usable font (the file is truncated", e.Message);
     }
 
-    [Fact]
-    public void ATruncatedPictureSaysWhy()
+    [Theory]
+    [InlineData(0.5, "cut short")]
+    [InlineData(0.1, "cut short")]
+    [InlineData(0.99, "cut short")]
+    [InlineData(0.02, "header is missing or cut short")]
+    public void ATruncatedPictureSaysWhy(double kept, string reason)
     {
-        var e = StartWith("maps/sunny-isles/02-twin-isles.png", b => b[..(b.Length / 2)]);
+        var e = StartWith("maps/sunny-isles/02-twin-isles.png", b => b[..(int)(b.Length * kept)]);
         Assert.Contains("02-twin-isles.png: not a readable picture (", e.Message);
+        Assert.Contains(reason, e.Message);
         Assert.DoesNotContain("()", e.Message);
         Assert.DoesNotContain("( )", e.Message);
+        Assert.False(e.Message.Any(char.IsControl), e.Message.Replace("\0", "\\0"));
     }
 
-    [Fact]
-    public void AHugePictureIsRefusedFromItsHeaderBeforeDecoding()
+    [Theory]
+    [InlineData(10000, 10000)]
+    [InlineData(100000, 100000)]
+    [InlineData(300, 20)]
+    public void AHugePictureIsRefusedFromItsHeaderBeforeDecoding(int width, int height)
     {
-        // the real picture with its header saying 10000x10000: decoding it would take gigabytes before failing
-        var e = StartWith("maps/sunny-isles/02-twin-isles.png", b => WithSize(b, 10000, 10000));
-        Assert.True(e.Message.Contains("02-twin-isles.png: the picture is 10000x10000; at most 256x256 is allowed"), e.Message);
+        // the real picture with its header saying so: decoding it would take gigabytes before failing
+        var e = StartWith("maps/sunny-isles/02-twin-isles.png", b => WithSize(b, width, height));
+        Assert.True(e.Message.Contains($"02-twin-isles.png: the picture is {width}x{height}; at most 256x256 is allowed"), e.Message);
     }
 
     /// <summary>A PNG whose IHDR chunk (the first, at byte 8) gives another size, its checksum made to match.</summary>

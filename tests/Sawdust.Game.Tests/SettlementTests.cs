@@ -410,6 +410,48 @@ public class SettlementTests
         Assert.Equal(Now.AddHours(expectFinish), bank.FinishTime);
     }
 
+    /// <summary>Half an hour before the calendar's last day: a two-hour period cannot end on a date.</summary>
+    private static readonly DateTime CalendarEnd = new(9999, 12, 31, 22, 30, 0, DateTimeKind.Local);
+
+    public static TheoryData<string, bool, DateTime?, DateTime?, DateTime, DateTime> Overflows => new()
+    {
+        // never started, at the calendar's end: the period ends on its last moment and waits
+        { "never started", true, null, null, CalendarEnd, DateTime.MaxValue },
+        // what a start at the calendar's end once left: begun in 9999, ending in year 1
+        { "ends before it starts", false, CalendarEnd, default(DateTime), Now, Now.AddHours(2) },
+        { "ends before it starts, clock at the end", true, CalendarEnd, default(DateTime), CalendarEnd, DateTime.MaxValue },
+    };
+
+    [Theory]
+    [MemberData(nameof(Overflows))]
+    public void NoProductPaysWithoutItsWaitEvenAtTheCalendarsEnd(string what, bool atEnd, DateTime? start, DateTime? finish, DateTime expectStart, DateTime expectFinish)
+    {
+        var dir = GameHarness.NewDir();
+        var record = new SaveData();
+        record.WorldData.MapsCompleted = 2;
+        BankUnlocked(record);
+        record.SettlementData.StructuresDictionary[EStructureType.Bank] = start is { } s
+            ? new StructureData(40) { Progress = new Vector2Int(40, 40), StartTime = s, FinishTime = finish!.Value }
+            : Built(40);
+        new Engine.Storage.SaveStore(dir).Save(SaveSystem.saveString, record);
+        using var h = new GameHarness(dir, start: false);
+        if (atEnd) h.clock.Now = CalendarEnd;
+        h.app.Start();
+        h.Step(2);
+        var bank = S(EStructureType.Bank);
+        Assert.Equal(expectStart, bank.data.StartTime);
+        Assert.Equal(expectFinish, bank.data.FinishTime);
+        GameSystem.i.SetGameState(EGameState.Settlement);
+        h.StepSeconds(1.2f);
+        var timer = Screen.GetPanelByStructure(bank)!.timer;
+        Assert.NotEqual("CLAIM", timer.text.text);
+        Assert.True(timer.filler.fillAmount < 1f, what);
+        int coins = MoneySystem.i.GetAmount(EMoneyType.Coins);
+        Assert.True(UiTestDriver.Click(h.rt, "Bank Timer"));
+        Assert.Equal(coins, MoneySystem.i.GetAmount(EMoneyType.Coins));
+        Assert.Equal(expectFinish, bank.data.FinishTime);
+    }
+
     [Fact]
     public void ABuiltProducerThatNeverStartedStartsAtTheNextStart()
     {
@@ -490,6 +532,7 @@ public class SettlementContentTests
         { "zero-amount", "'RequiredAmount': must be at least 1" },
         { "kind-without-model", "no task record for Pepe" },
         { "zero-period", "the period must be above zero" },
+        { "huge-period", "'ProductTime': the period must be at most 3650 days" },
         { "coins-out-of-order", "'Product.CoinsToReward'" },
         { "category-without-tab", "the garage has no Null tab" },
         { "hiding-producer", "cannot hide when built" },
@@ -514,6 +557,7 @@ public class SettlementContentTests
             case "zero-amount": meadow.RequiredAmount = 0; break;
             case "kind-without-model": meadow.RequiredType = EItemType.Pepe; break;
             case "zero-period": bank.ProductTime = [0, 0, 0]; break;
+            case "huge-period": bank.ProductTime = [int.MaxValue, int.MaxValue, int.MaxValue]; break;
             case "coins-out-of-order": bank.Product!.CoinsToReward = [50, 50]; break;
             case "category-without-tab": bank.Product = new SettlementFile.Product { kind = "Equipment", CoinsToReward = [1, 2], Category = EEquipmentCategory.Null }; break;
             case "hiding-producer": bank.IsHideOnComplete = true; break;

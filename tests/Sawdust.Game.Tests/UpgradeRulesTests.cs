@@ -224,7 +224,7 @@ public class UpgradeRulesTests
 
     private static UpgradesFile File(string json) => JsonSerializer.Deserialize<UpgradesFile>(json, SaveStore.Json)!;
 
-    private const string Rar = """ "Rarities": [ { "Type": "Common", "Color": "#FFFFFF", "Weight": 1, "Title": "Common" } ] """;
+    private const string Rar = """ "Rarities": [ { "Type": "Common", "Color": "#FFFFFF", "Weight": 1, "Title": "Common" } ], "DamagePerLevelUp": [1] """;
 
     [Theory]
     [InlineData("""{ "Type": "Saw", "Icon": "Saw", "Format": "+{0}", "Rarities": [ { "Type": "Epic", "Script": { "kind": "Saw", "SawsToAdd": 1 } } ] }""", "rarity Epic has no entry")]

@@ -30,12 +30,16 @@ public sealed class HostRobustTests(ITestOutputHelper output)
     [InlineData("tomorrow")]
     [InlineData("2026-13-01T08:00:00")]
     [InlineData("08:00")]
-    public void ABadClockIsAUsageError(string value)
+    // a clock near the calendar's end would run off it with the frames or a production period
+    [InlineData("9999-12-31T23:59:59", "--clock takes a time from 1970-01-01 to 2999-12-31T23:59:59")]
+    [InlineData("9999-12-31T22:30:00", "--clock takes a time from 1970-01-01")]
+    [InlineData("0001-01-01", "--clock takes a time from 1970-01-01")]
+    public void ABadClockIsAUsageError(string value, string message = "--clock takes a local date and time")
     {
         using var dir = new TempDir();
         var run = DesktopProcess.Run(["--headless", "--frames", "5", "--save-dir", dir["save"], "--clock", value], timeoutSeconds: 60);
         Assert.True(run.exitCode == 2, $"Expected exit code 2: {run}");
-        Assert.Contains("--clock takes a local date and time", run.output);
+        Assert.Contains(message, run.output);
     }
 
     [Fact]

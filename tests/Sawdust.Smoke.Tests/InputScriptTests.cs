@@ -63,6 +63,10 @@ public sealed class InputScriptTests
     [InlineData("5 clock +-3h", ":1: 'clock' takes a positive duration")]
     [InlineData("5 clock +soon", ":1: 'clock' takes a positive duration")]
     [InlineData("5 clock +2h 3m", ":1: 'clock' takes a positive duration")]
+    // the clock stays on the calendar: each line and all of them together
+    [InlineData("5 clock +5000000d", ":1: '+5000000d' takes the script's clock lines past 36500 days")]
+    [InlineData("5 clock +10675199.02:48:05", ":1: '+10675199.02:48:05' takes the script's clock lines past 36500 days")]
+    [InlineData("5 clock +20000d\n6 clock +16500d\n7 clock +1s", ":3: '+1s' takes the script's clock lines past 36500 days")]
     public void BadLineNamesTheFileAndLine(string text, string message)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "moves.txt"));

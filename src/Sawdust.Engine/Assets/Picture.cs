@@ -36,16 +36,22 @@ public sealed class Picture
         {
             throw new InvalidDataException($"{path}: the picture cannot be read ({e.Message}).", e);
         }
-        ImageInfo? info;
-        try
+        (long width, long height) size;
+        if (IsPng(bytes)) size = PngSize(bytes, path);
+        else
         {
-            using var header = new MemoryStream(bytes, writable: false);
-            info = ImageInfo.FromStream(header);
+            ImageInfo? info;
+            try
+            {
+                using var header = new MemoryStream(bytes, writable: false);
+                info = ImageInfo.FromStream(header);
+            }
+            catch (Exception e) { throw new InvalidDataException($"{path}: not a readable picture ({Reason(e)}).", e); }
+            if (info == null) throw new InvalidDataException($"{path}: not a readable picture (no known picture header).");
+            size = (info.Value.Width, info.Value.Height);
         }
-        catch (Exception e) { throw new InvalidDataException($"{path}: not a readable picture ({Reason(e)}).", e); }
-        if (info == null) throw new InvalidDataException($"{path}: not a readable picture (no known picture header).");
-        if (info.Value.Width > maxSide || info.Value.Height > maxSide || info.Value.Width <= 0 || info.Value.Height <= 0)
-            throw new InvalidDataException($"{path}: the picture is {info.Value.Width}x{info.Value.Height}; at most {maxSide}x{maxSide} is allowed.");
+        if (size.width > maxSide || size.height > maxSide || size.width <= 0 || size.height <= 0)
+            throw new InvalidDataException($"{path}: the picture is {size.width}x{size.height}; at most {maxSide}x{maxSide} is allowed.");
         ImageResult img;
         try { img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha); }
         catch (Exception e)
@@ -67,7 +73,37 @@ public sealed class Picture
         return new Picture(Path.GetFileNameWithoutExtension(path), w, h, px);
     }
 
-    /// <summary>The decoder's words, or a plain reason where it gives none (a truncated file).</summary>
-    private static string Reason(Exception e) =>
-        string.IsNullOrWhiteSpace(e.Message) ? "the data is damaged or cut short" : e.Message.Trim().TrimEnd('.');
+    private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    private static bool IsPng(byte[] b) => b.AsSpan().StartsWith(PngSignature);
+
+    /// <summary>
+    /// A PNG's size from its header, read here since the decoder's own look gives up on large sizes without saying
+    /// why; the chunks are walked to the end marker, so a file cut short says so before any decoding.
+    /// </summary>
+    private static (long, long) PngSize(byte[] b, string path)
+    {
+        const int ihdr = 8;
+        if (b.Length < ihdr + 8 + 13 || !b.AsSpan(ihdr + 4, 4).SequenceEqual("IHDR"u8))
+            throw new InvalidDataException($"{path}: not a readable picture (the PNG header is missing or cut short).");
+        long width = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(ihdr + 8));
+        long height = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(ihdr + 12));
+        long at = ihdr;
+        while (true)
+        {
+            if (at + 12 > b.Length) throw new InvalidDataException($"{path}: not a readable picture (the file is cut short after {b.Length} bytes).");
+            long length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan((int)at));
+            bool end = b.AsSpan((int)at + 4, 4).SequenceEqual("IEND"u8);
+            at += 12 + length;
+            if (at > b.Length) throw new InvalidDataException($"{path}: not a readable picture (the file is cut short after {b.Length} bytes).");
+            if (end) return (width, height);
+        }
+    }
+
+    /// <summary>The decoder's words, or a plain reason where it gives none or only garbage (a damaged file).</summary>
+    private static string Reason(Exception e)
+    {
+        var text = new string(e.Message.Where(c => !char.IsControl(c)).ToArray()).Trim().TrimEnd('.');
+        return text.Count(char.IsLetter) < 3 ? "the data is damaged or cut short" : text;
+    }
 }

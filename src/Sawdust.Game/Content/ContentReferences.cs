@@ -9,7 +9,8 @@ namespace Sawdust.Game;
 /// </summary>
 public static class ContentReferences
 {
-    public static void Check(ContentLoader loader, SoundBank sounds, IReadOnlyDictionary<string, VoxelModel> models)
+    /// <summary>Without <paramref name="models"/>, only the sound names (the models are read later).</summary>
+    public static void Check(ContentLoader loader, SoundBank sounds, IReadOnlyDictionary<string, VoxelModel>? models)
     {
         var root = loader.directory;
         var files = Directory.GetFiles(Path.Combine(root, "config"), "*.json")
@@ -29,6 +30,7 @@ public static class ContentReferences
                     string? problem = null;
                     if (key.EndsWith("sound", StringComparison.OrdinalIgnoreCase) && !sounds.clips.ContainsKey(value))
                         problem = $"no sound '{value}' in config/sounds.json";
+                    else if (models == null) return;
                     else if (key == "Model" && !models.ContainsKey(value))
                         problem = $"no model '{value}' in content/models";
                     else if (key == "Icon" && rel == "config/garage.json" && !models.ContainsKey(value))

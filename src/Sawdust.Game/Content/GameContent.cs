@@ -41,6 +41,8 @@ public sealed class GameContent
         game = loader.LoadConfig<GameConfig>("game");
         ContentLoader.Check(game.spawnClearance >= 0 && float.IsFinite(game.spawnClearance), "game", "game", "spawnClearance", "a distance of 0 or more");
         sounds = SoundBank.Load(loader);
+        // Every sound a data file names is checked now, before any loader asks for one, so the message names the file and entry.
+        ContentReferences.Check(loader, sounds, null);
         music = MusicBank.Load(loader);
         var blockKinds = loader.LoadConfig<BlocksFile>("blocks").Blocks?.Select(b => b.ItemType) ?? [];
         (tasksFile, tasks) = TasksFile.Load(loader, blockKinds);

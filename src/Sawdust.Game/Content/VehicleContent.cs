@@ -177,7 +177,7 @@ public sealed class VehicleContent
         ContentLoader.Check(p.Threshold >= 0 && float.IsFinite(p.Threshold), f, "Preview", "Threshold", "0 or more");
         var s = file.Sounds ?? throw new ContentException("config/garage.json: the Sounds are missing.");
         foreach (var (field, name) in new[] { ("Equip", s.Equip), ("Select", s.Select), ("Category", s.Category), ("Purchase", s.Purchase) })
-            ContentLoader.Check(sounds.Get(name) != null, f, "Sounds", field, $"no sound '{name}' in config/sounds.json");
+            ContentLoader.Check(name != null && sounds.clips.ContainsKey(name), f, "Sounds", field, $"no sound '{name}' in config/sounds.json");
         var c = file.Colors ?? throw new ContentException("config/garage.json: the Colors are missing.");
         foreach (var (field, hex) in new[] { ("Buy", c.Buy), ("Equip", c.Equip), ("Equipped", c.Equipped), ("Unaffordable", c.Unaffordable),
                      ("TileActive", c.TileActive), ("TileInactive", c.TileInactive), ("TabActive", c.TabActive), ("TabInactive", c.TabInactive) })

@@ -157,6 +157,7 @@ public sealed class WorldContent
             var c32 = color.ToColor32();
             ContentLoader.Check(seen.Add(c32), "blocks", entry, "Color", "another kind has the same colour");
             ContentLoader.Check(k.Health >= 1, "blocks", entry, "Health", "must be at least 1");
+            ContentLoader.Check(k.Level >= 0, "blocks", entry, "Level", "must be 0 or more");
             ContentLoader.Check(k.Pieces is >= 1 and <= 4, "blocks", entry, "Pieces", "must be from 1 to 4");
             ContentLoader.Check(k.ItemType != EItemType.Null, "blocks", entry, "ItemType", "a block needs an item kind");
             list.Add(new BlockConfig { Color = c32, Title = k.Title, BlockTemplate = BlockTemplate(k, color) });
@@ -375,7 +376,20 @@ public sealed class WorldContent
                 if (picture.GetPixel(x, y).a >= 64)
                     throw new ContentException($"{file}: field 'spawn': cell [{x}, {y}] within {clearance} units of the spawn point [{sx}, {sy}] holds a block; the spawn point needs a cleared patch.");
             }
+        // The cleared patch is a clearing on the land: ground within a little more than the clearance, not open sea.
+        float shore = clearance + SpawnShore;
+        int far = (int)MathF.Ceiling(shore / md.spacing);
+        for (int y = Math.Max(0, sy - far); y <= Math.Min(picture.height - 1, sy + far); y++)
+            for (int x = Math.Max(0, sx - far); x <= Math.Min(picture.width - 1, sx + far); x++)
+            {
+                float dx = (x - sx) * md.spacing, dy = (y - sy) * md.spacing;
+                if (dx * dx + dy * dy <= shore * shore && picture.GetPixel(x, y).a >= 64) return;
+            }
+        throw new ContentException($"{file}: field 'spawn': cell [{sx}, {sy}] lies on open water, with no land within {shore} units; the spawn point needs a cleared patch on the land.");
     }
+
+    /// <summary>How far past the spawn clearance land must begin.</summary>
+    public const float SpawnShore = 2f;
 
     /// <summary>A debris item: a cube that takes the look of the piece it replaces.</summary>
     public Template ItemTemplate() => new("Item", () =>

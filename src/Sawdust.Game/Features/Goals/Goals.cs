@@ -26,6 +26,7 @@ public sealed class GoalsConfig : Config
     {
         var file = loader.LoadConfig<GoalsConfig>(Name);
         file.Goals ??= new();
+        ContentLoader.Check(file.Goals.Count > 0, Name, "Goals", "Goals", "at least one goal is needed");
         var seen = new HashSet<EGoalType>();
         foreach (var g in file.Goals)
         {

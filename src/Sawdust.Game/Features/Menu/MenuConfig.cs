@@ -24,6 +24,9 @@ public sealed class MenuConfig : Config
     public string sound = "tab";
     public List<MenuButtonConfig> buttons = new();
 
+    /// <summary>The screens between runs, each with its button on the bar.</summary>
+    public static readonly EGameState[] MenuStates = [EGameState.Home, EGameState.Worlds, EGameState.Goals, EGameState.Garage, EGameState.Settlement];
+
     public static MenuConfig Load(ContentLoader loader)
     {
         var c = loader.LoadConfig<MenuConfig>("menu");
@@ -37,6 +40,9 @@ public sealed class MenuConfig : Config
             ContentLoader.Check(seen.Add(b.state), "menu", b.label, "state", $"a second button for {b.state}");
             ContentLoader.Check(b.levelRequired >= 0, "menu", b.label, "levelRequired", "must not be negative");
         }
+        // Each menu screen is reached through its button alone (Worlds is the way to every map after the second).
+        foreach (var state in MenuStates)
+            ContentLoader.Check(seen.Contains(state), "menu", state.ToString(), "buttons", $"the bar needs a button for {state}");
         return c;
     }
 

@@ -32,6 +32,7 @@ public sealed class MoneyFile
             ContentLoader.Check(e.DropletsAmount >= 0, Name, entry, "DropletsAmount", "must be 0 or more");
             ContentLoader.Check(float.IsFinite(e.DropletsRatio) && e.DropletsRatio >= 0, Name, entry, "DropletsRatio", "must be 0 or more");
         }
+        ContentLoader.Check(seen.Contains(EMoneyType.Coins), Name, "Currencies", "Currencies", "a Coins row is needed: the game pays and prices in coins");
         return file;
     }
 }

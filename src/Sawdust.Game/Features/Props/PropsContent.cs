@@ -177,8 +177,7 @@ public sealed class PropsContent
     private AudioClip? Sound(string entry, string field, string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        var clip = _content.sounds.Get(name);
-        ContentLoader.Check(clip != null, File, entry, field, $"no sound '{name}' in config/sounds.json");
+        ContentLoader.Check(_content.sounds.clips.TryGetValue(name, out var clip), File, entry, field, $"no sound '{name}' in config/sounds.json");
         return clip;
     }
 

@@ -94,7 +94,9 @@ public sealed class SettlementFile
             }
             ContentLoader.Check(!s.IsHideOnComplete, Name, e, "IsHideOnComplete", "a producer's panel holds its claim button and cannot hide when built");
             ContentLoader.Check(s.ProductTime is { Length: 3 } && s.ProductTime.All(v => v >= 0), Name, e, "ProductTime", "three whole numbers 0 or more [days, hours, minutes]");
-            ContentLoader.Check(s.ProductTime![0] * 1440L + s.ProductTime[1] * 60L + s.ProductTime[2] > 0, Name, e, "ProductTime", "the period must be above zero");
+            long minutes = s.ProductTime![0] * 1440L + s.ProductTime[1] * 60L + s.ProductTime[2];
+            ContentLoader.Check(minutes > 0, Name, e, "ProductTime", "the period must be above zero");
+            ContentLoader.Check(minutes <= StructureConfig.MaxProductDays * 1440L, Name, e, "ProductTime", $"the period must be at most {StructureConfig.MaxProductDays} days");
             ContentLoader.Check(s.ProductIcon == null || Enum.TryParse<Icon>(s.ProductIcon, out _), Name, e, "ProductIcon", $"no icon '{s.ProductIcon}'");
             var p = s.Product;
             ContentLoader.Check(p.kind is "Bank" or "Equipment", Name, e, "Product.kind", $"'{p.kind}' is not a product (Bank or Equipment)");

@@ -61,5 +61,8 @@ public sealed class StructureConfig : Config
     public bool IsHideOnComplete;
     public EStructureType[] Requirements = [];
 
+    /// <summary>The longest production period a data file may give (ten years): every period ends on a date.</summary>
+    public const int MaxProductDays = 3650;
+
     public TimeSpan ProductPeriod => new TimeSpan(ProductTime.days, ProductTime.hours, ProductTime.minutes, 0);
 }

@@ -36,19 +36,25 @@ public static class StructureTime
         return s.Trim();
     }
 
-    /// <summary>Starts a period of <paramref name="period"/> now.</summary>
+    /// <summary>
+    /// Starts a period of <paramref name="period"/> now. Both times change together; a period that would run past the
+    /// calendar's last day ends on it, so the product is never ready before its wait.
+    /// </summary>
     public static void Start(this StructureData data, TimeSpan period, DateTime now)
     {
+        var finish = period > DateTime.MaxValue - now ? DateTime.MaxValue : now + period;
         data.StartTime = now;
-        data.FinishTime = now + period;
+        data.FinishTime = finish;
     }
 
     /// <summary>
-    /// A clock set back leaves more than one period to wait: the period starts again from now. Returns whether it did.
+    /// A clock set back leaves more than one period to wait, or a record ends before it starts: the period starts
+    /// again from now. Returns whether it did.
     /// </summary>
     public static bool RepairClockBack(this StructureData data, TimeSpan period, DateTime now)
     {
-        if (data.IsNeverStarted() || data.FinishTime - now <= period) return false;
+        if (data.IsNeverStarted()) return false;
+        if (data.FinishTime >= data.StartTime && data.FinishTime - now <= period) return false;
         data.Start(period, now);
         return true;
     }

@@ -52,7 +52,8 @@ public sealed class TasksFile
             for (int s = 0; s < e.Stages.Length; s++)
             {
                 ContentLoader.Check(e.Stages[s].Reward >= 0, Name, entry, $"Stages[{s}].Reward", "must be 0 or more");
-                ContentLoader.Check(float.IsFinite(e.Stages[s].Percentage) && e.Stages[s].Percentage > 0, Name, entry, $"Stages[{s}].Percentage", "must be above 0");
+                ContentLoader.Check(float.IsFinite(e.Stages[s].Percentage) && e.Stages[s].Percentage is > 0 and <= 1, Name, entry, $"Stages[{s}].Percentage",
+                    "a share of the map's count, above 0 and at most 1 (0.5 asks for half)");
             }
             list.Add(new TaskConfig
             {

@@ -152,7 +152,10 @@ public sealed class UpgradesFile
         ContentLoader.Check(file.maxAvailableUpgrades >= 1, Name, "maxAvailableUpgrades", "maxAvailableUpgrades", "must be at least 1");
         ContentLoader.Check(file.Rarities is { Count: > 0 }, Name, "Rarities", "Rarities", "at least one rarity is needed");
         ContentLoader.Check(file.Upgrades is { Count: > 0 }, Name, "Upgrades", "Upgrades", "at least one upgrade is needed");
-        ContentLoader.Check(file.upgradeSound.Length == 0 || sounds == null || sounds.Get(file.upgradeSound) != null, Name, "upgradeSound", "upgradeSound", $"no sound '{file.upgradeSound}' in sounds.json");
+        ContentLoader.Check(file.DamagePerLevelUp is { Length: > 0 }, Name, "DamagePerLevelUp", "DamagePerLevelUp", "at least one row is needed (the damage a level-up adds)");
+        for (int n = 0; n < file.DamagePerLevelUp.Length; n++)
+            ContentLoader.Check(file.DamagePerLevelUp[n] >= 0, Name, "DamagePerLevelUp", $"DamagePerLevelUp[{n}]", "must be 0 or more");
+        ContentLoader.Check(file.upgradeSound.Length == 0 || sounds == null || sounds.clips.ContainsKey(file.upgradeSound), Name, "upgradeSound", "upgradeSound", $"no sound '{file.upgradeSound}' in sounds.json");
         var rarities = new List<RarityConfig>();
         foreach (var r in file.Rarities)
         {
