@@ -393,7 +393,8 @@ public sealed class FragmentsSystem : MonoSystem
         {
             float a = Rand.Range(-32f, 32f), s = Rand.Range(2f, 4f), u = Rand.Range(8f, 12f);
             var v = Vector3.Transform(dir, Quaternion.CreateFromAxisAngle(Vector3.UnitY, a * MathUtil.Deg2Rad)) * s + Vector3.UnitY * u;
-            fx.chips.Emit(at, 1f, Vector3.UnitY, v);
+            // a few chips about each drawn heading, scattered by the particles' own stream
+            fx.chips.Burst(at, 1f, 1f, Vector3.UnitY, v);
         }
         fx.dust?.Burst(at);
     }
