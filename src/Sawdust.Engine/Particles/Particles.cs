@@ -132,7 +132,8 @@ public sealed class ParticleEmitter
     public readonly ParticleSettings settings;
     /// <summary>How the window draws the layer: lit when solid, unlit and see-through otherwise.</summary>
     public readonly Rendering.Material material;
-    public Rendering.Mesh mesh => settings.shape == ParticleShape.Sphere ? Rendering.Mesh.Sphere : Rendering.Mesh.Cube;
+    /// <summary>Round particles take the coarse ball: at their size its facets do not show, and hundreds stay cheap.</summary>
+    public Rendering.Mesh mesh => settings.shape == ParticleShape.Sphere ? Rendering.Mesh.Ball : Rendering.Mesh.Cube;
     private readonly ParticleRandom _random;
     private readonly Vector3[] _position, _velocity, _axis;
     private readonly float[] _age, _life, _size, _angle, _spin;
