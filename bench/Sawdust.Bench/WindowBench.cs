@@ -3,11 +3,11 @@ using System.Globalization;
 using System.Text.Json;
 
 /// <summary>
-/// The window's frame times in one run of the program per scene: the home menu with no map, the first map in play
-/// under a scripted drive (with the worst frame while it rises), the 256x256 debug map behind the following camera
-/// (with the worst frame while it rises and while about 2,000 items land), and the debug map in whole
-/// view drawn as batches, as instancing alone and as one draw call per piece. Needs a display (run under xvfb-run
-/// on a machine without one); compare figures within one run, as other load on the machine moves them all.
+/// The window's frame times in one run of the program per scene: the menu (the settlement) with no map, the first map
+/// in play under a scripted drive (with the worst frame while it rises), the 256x256 debug map behind the following
+/// camera (with the worst frame while it rises and while about 2,000 items land), and the debug map in whole view drawn
+/// as batches, as instancing alone and as one draw call per piece. Needs a display (run under xvfb-run on a machine
+/// without one); compare figures within one run, as other load on the machine moves them all.
 /// </summary>
 public static class WindowBench
 {
@@ -92,7 +92,7 @@ public static class WindowBench
         Directory.CreateDirectory(dir);
         try
         {
-            // Past the first two maps the game waits on its home screen.
+            // Past the first two maps the game waits in a menu screen (the settlement) with no map.
             if (home) File.WriteAllText(Path.Combine(dir, "save_data.json"), "{\"WorldData\": {\"MapsCompleted\": 2}}");
             var report = Path.Combine(dir, "report.json");
             var log = Path.Combine(dir, "frames.csv");

@@ -44,6 +44,23 @@ namespace Sawdust.Desktop
             Engine.Rendering.RenderRegistry.mergeStatic = o.drawPath == Rendering.DrawPath.Instanced && !o.noMerge;
             var saveDir = Path.GetFullPath(o.saveDir ?? SaveStore.DefaultDirectory(GameApp.SaveFolderName));
             Log.ToConsole = true;
+            if (SaveFolder.RefuseOutputs(saveDir, ("--report", o.report), ("--screenshot", o.screenshot), ("--frame-log", o.frameLog)) is { } refused)
+            {
+                Log.Error(refused);
+                return 1;
+            }
+            // Before anything in the folder is read: a second game on it would write over the first one's progress.
+            using var folderLock = SaveFolder.Lock(saveDir, out bool inUse, out string? lockProblem);
+            if (inUse)
+            {
+                Log.Error($"[Desktop] Another game is running on the save folder {saveDir}; quit it first, or give this one another --save-dir. Nothing was read or written.");
+                return 1;
+            }
+            if (folderLock != null) SaveFolder.SweepTemporaries(saveDir);
+            if (lockProblem != null)
+                Log.Warn(Directory.Exists(saveDir)
+                    ? $"[Desktop] Cannot lock the save folder {saveDir} ({lockProblem}); a second game started on it would not be stopped."
+                    : $"[Desktop] Cannot make the save folder {saveDir}: {lockProblem}.");
             try { Log.OpenFile(saveDir, GameApp.LogName); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -34,6 +34,7 @@ public sealed class GameApp
         CheckFont(this.contentDirectory);
         world = new WorldContent(content, Path.Combine(this.contentDirectory, "maps"));
         vehicles = new VehicleContent(content, Path.Combine(this.contentDirectory, "models"));
+        ContentIcons.Paint(content.tasks, content.upgrades, vehicles.models);
         settlement = new SettlementContent(content, vehicles);
         devices = new DevicesContent(content, vehicles.models, vehicles.garageFile.Categories
             .Where(c => c.Category == EEquipmentCategory.Vehicle).SelectMany(c => c.Equipment).Select(e => e.Model));

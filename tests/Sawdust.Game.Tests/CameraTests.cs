@@ -210,6 +210,8 @@ public class CameraTests
     public void TheOverviewFramesTheMapUntilTheGameplayCameraHasATarget()
     {
         using var h = new GameHarness(mapsCompleted: 2);
+        // A run's state: the settlement's own camera is off.
+        GameSystem.i.SetGameState(EGameState.Gameplay);
         var brain = Rig(h);
         var overview = brain.liveCamera;
         Assert.NotNull(overview);

@@ -37,10 +37,10 @@ public class CheatsTests
     public void LevelUpInAMenuWithNoVehicleDoesNothing()
     {
         using var h = WithCheats(mapsCompleted: 2);
-        Assert.Equal(EGameState.Home, GameSystem.i.currentState);
+        Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
         Press(h, Key.L);
         Assert.Equal(1, ExperienceSystem.i.GetLevel());
-        Assert.Equal(EGameState.Home, GameSystem.i.currentState);
+        Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
         int coins = MoneySystem.i.GetAmount(EMoneyType.Coins);
         Press(h, Key.M);
         Assert.Equal(coins + 1000, MoneySystem.i.GetAmount(EMoneyType.Coins));

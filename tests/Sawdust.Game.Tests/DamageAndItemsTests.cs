@@ -219,7 +219,7 @@ public class SawContactTests
         Assert.Equal(100, health.health);
         saw.transform.position = Vector3.Zero;
         // Outside a run in Gameplay the saw touches but does not cut.
-        Assert.Equal(EGameState.Home, GameSystem.i.currentState);
+        Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
         h.StepSeconds(0.5f);
         Assert.Equal(100, health.health);
         Assert.False(TimerSystem.i.isStarted);

@@ -130,6 +130,50 @@ public class DevicesTests
         _ = targets;
     }
 
+    /// <summary>Thrown from the vehicle at its spawn on a content map, over and onto the blocks round it.</summary>
+    [Theory]
+    [InlineData(EUpgradeType.Grenades, 1)]
+    [InlineData(EUpgradeType.Grenades, 2)]
+    [InlineData(EUpgradeType.Grenades, 3)]
+    [InlineData(EUpgradeType.Rockets, 1)]
+    [InlineData(EUpgradeType.Rockets, 2)]
+    [InlineData(EUpgradeType.Rockets, 3)]
+    public void AThrowNeverRisesAboveItsApexWhateverItsSpin(EUpgradeType type, int seed)
+    {
+        using var h = new GameHarness(seed: seed, start: false);
+        h.app.SetStartMap("sunny-isles/01-little-isle");
+        h.app.Start();
+        h.StepUntil(() => PlayerSystem.i?.GetVehicle() != null && !h.app.mapRising, 20f, "the map");
+        h.StepSeconds(1f);
+        var v = PlayerSystem.i.GetVehicle()!;
+        var device = v.gameObject.GetComponentsInChildren<ProjectileDevice>(true).Single(d => d.GetUpgradeType() == type);
+        Raise(type, device.SlotCount);
+        // out of play the device holds fire, so only the test's throws fly
+        GameSystem.i.SetGameState(EGameState.Upgrades);
+        var aims = new Random(seed);
+        var blocks = h.scene.FindObjectsOfType<BlockComponent>().Select(b => b.transform.position)
+            .Where(b => Vector3.Distance(b, v.transform.position) is > 3f and < 8f).ToList();
+        float g = MathF.Abs(Physics.gravity.Y);
+        for (int shot = 0; shot < 30; shot++)
+        {
+            var p = device.projectiles[shot % device.SlotCount];
+            var body = p is GrenadeProjectile gp ? gp.mainRigidbody! : ((RocketProjectile)p).mainRigidbody!;
+            p.gameObject.SetActive(true);
+            // grenades half onto blocks; both anywhere round the vehicle
+            var aim = type == EUpgradeType.Grenades && shot % 2 == 0 ? blocks[aims.Next(blocks.Count)] : v.transform.position + new Vector3(aims.Next(-8, 9), 0, aims.Next(-8, 9));
+            float y0 = p.transform.position.Y;
+            p.FireAtPosition(aim);
+            float up = body.velocity.Y, apex = y0 + up * up / (2 * g), top = y0;
+            for (int f = 0; p.isLaunched && f < 600; f++)
+            {
+                h.Step();
+                top = MathF.Max(top, p.transform.position.Y);
+            }
+            Assert.False(p.isLaunched, $"shot {shot} never went off");
+            Assert.True(top <= apex + 1f, $"shot {shot} at {aim} rose to {top:F2} over an apex of {apex:F2}");
+        }
+    }
+
     [Fact]
     public void ABlastDamagesEveryColliderInItsRadiusOnceAndAtMostThirtyTwo()
     {

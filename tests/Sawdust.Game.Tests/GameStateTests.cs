@@ -9,7 +9,7 @@ public class GameStateTests
     public void StartUpEntersTheDefaultStateAndAppliesStartUpSettings()
     {
         using var h = new GameHarness(mapsCompleted: 2);
-        Assert.Equal(EGameState.Home, GameSystem.i.GetCurrentState());
+        Assert.Equal(EGameState.Settlement, GameSystem.i.GetCurrentState());
         Assert.Equal(EGameState.Null, GameSystem.i.GetLastState());
         Assert.Equal(120, h.rt.time.targetFrameRate);
         Assert.False(h.rt.screen.sleepAllowed);
@@ -37,7 +37,7 @@ public class GameStateTests
             GameSystem.OnStateChanged -= On;
             GameSystem.OnPostStateChanged -= Post;
         }
-        Assert.Equal(new[] { "pre Gameplay cur=Gameplay last=Home", "on Gameplay", "post Gameplay" }, seen);
+        Assert.Equal(new[] { "pre Gameplay cur=Gameplay last=Settlement", "on Gameplay", "post Gameplay" }, seen);
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public class GameStateTests
         h.Step();          // tween completes, scene reloads at the end of the frame
         Assert.Equal(loads + 1, h.rt.sceneLoads);
         Assert.NotSame(old, GameSystem.i);
-        Assert.Equal(EGameState.Home, GameSystem.i.currentState);
+        Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
         Assert.Equal(EGameState.Gameplay, old.currentState);
     }
 }
@@ -186,20 +186,20 @@ public class CreationOrderTests
         Assert.NotSame(gameA, GameSystem.i);
         Assert.NotSame(screensA, ScreensSystem.i);
 
-        GameSystem.i.SetGameState(EGameState.Settlement);
+        GameSystem.i.SetGameState(EGameState.Goals);
         b.Step();
-        Assert.Equal(EGameState.Settlement, ScreensSystem.i.currentScreen);
+        Assert.Equal(EGameState.Goals, ScreensSystem.i.currentScreen);
         Assert.Empty(heardByA);
-        Assert.Equal(EGameState.Home, screensA.currentScreen);
+        Assert.Equal(EGameState.Settlement, screensA.currentScreen);
 
         a.rt.MakeCurrent();
         Assert.Same(gameA, GameSystem.i);
-        Assert.Equal(EGameState.Home, GameSystem.i.currentState);
+        Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
         // A manager of an unloaded scene reads as absent, never as a destroyed object.
         a.rt.LoadScene("Empty", _ => { });
         GameSystem? gone = GameSystem.i;
         Assert.Null(gone);
         b.rt.MakeCurrent();
-        Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
+        Assert.Equal(EGameState.Goals, GameSystem.i.currentState);
     }
 }

@@ -252,11 +252,69 @@ public sealed class LivingMapTests
         c.targetPosition = c.transform.position + new Vector3(2, 0, 0);
         c.distanceToMove = 2;
         var p = c.transform.position;
-        h.StepSeconds(0.5f);
+        var head = c.fragmentsRoot!.Find("Head")!;
+        var turns = new HashSet<Quaternion>();
+        for (int n = 0; n < 8; n++)
+        {
+            h.StepSeconds(0.25f);
+            turns.Add(head.localRotation);
+        }
         Assert.Equal(p, c.transform.position);
+        Assert.True(turns.Count >= 4, "a far creature keeps a slow idle, not a frozen pose");
         DamageSystem.i.CreateThreat(p + new Vector3(1, 0, 0), 1.6f);
         h.StepSeconds(0.5f);
         Assert.True(c.transform.position.X < p.X - 0.1f, "a scared creature runs wherever the vehicle is");
+    }
+
+    private static float Pitch(Transform t)
+    {
+        float x = MathUtil.ToEuler(t.localRotation).X;
+        return x > 180f ? x - 360f : x;
+    }
+
+    [Theory]
+    [InlineData(Bay)]
+    [InlineData("sunny-isles/04-palm-archipelago")]
+    [InlineData("frost-peaks/01-snowy-shore")]
+    [InlineData("frost-peaks/03-glacier-ridge")]
+    public void EveryCreatureStridesOnItsLegsInStepAndComesToRestWhenItStops(string map)
+    {
+        using var h = OnMap(map);
+        // the boat's driver sits until it is thrown out
+        var kinds = All<CreatureNpc>(h).Where(c => c.enabled && c.characterController!.enabled).GroupBy(c => c.gameObject.name).Select(g => g.First()).ToArray();
+        Assert.True(kinds.Length >= 1, string.Join(", ", kinds.Select(k => k.gameObject.name)));
+        foreach (var c in kinds)
+        {
+            var legs = c.fragmentsRoot!.children.Where(t => t.gameObject.name.StartsWith("Leg") || t.gameObject.name.StartsWith("Foot")).ToArray();
+            Assert.True(legs.Length >= 2, $"{c.gameObject.name} has legs to walk on");
+            c.nextWander = float.MaxValue;
+            c.targetPosition = c.transform.position + c.transform.forward * 3f;
+            c.distanceToMove = 3f;
+        }
+        // mid-stride: a left leg and its right partner swing apart, and the body bobs
+        float widest = 0f;
+        var apart = new Dictionary<string, float>();
+        for (int n = 0; n < 40; n++)
+        {
+            h.Step();
+            foreach (var c in kinds)
+            {
+                var l = c.fragmentsRoot!.children.First(t => t.gameObject.name is "LegL" or "LegFL" or "FootL");
+                var r = c.fragmentsRoot!.children.First(t => t.gameObject.name is "LegR" or "LegFR" or "FootR");
+                float gap = MathF.Abs(Pitch(l) - Pitch(r));
+                apart[c.gameObject.name] = MathF.Max(apart.GetValueOrDefault(c.gameObject.name), gap);
+                if (Pitch(l) * Pitch(r) > 0.5f) Assert.Fail($"{c.gameObject.name}: both legs swing forward together ({Pitch(l)}, {Pitch(r)})");
+                widest = MathF.Max(widest, c.fragmentsRoot!.localPosition.Y);
+            }
+        }
+        foreach (var (name, gap) in apart) Assert.True(gap > 20f, $"{name}: its legs part by {gap} degrees at most");
+        Assert.True(widest > 0.01f, "the body bobs on its steps");
+        // standing: the legs come back under the body
+        foreach (var c in kinds) c.distanceToMove = 0f;
+        h.StepSeconds(1.5f);
+        foreach (var c in kinds)
+            foreach (var leg in c.fragmentsRoot!.children.Where(t => t.gameObject.name.StartsWith("Leg") || t.gameObject.name.StartsWith("Foot")))
+                Assert.True(MathF.Abs(Pitch(leg)) < 3f, $"{c.gameObject.name} {leg.gameObject.name} at rest: {Pitch(leg)}");
     }
 
     [Fact]
@@ -275,6 +333,8 @@ public sealed class LivingMapTests
         h.StepUntil(() => c.IsSwimming(), 3, "the creature in the water");
         h.StepSeconds(0.5f);
         Assert.True(c.transform.position.Y >= CreatureNpc.waterHeight - 0.01f);
+        Assert.Equal("swim", c.currentAnimation);
+        Assert.True(MathUtil.ToEuler(c.fragmentsRoot!.localRotation).X is > 10f and < 40f, "it swims leaning forward");
         // Swimming toward the nearest land it climbs onto it and is dry again.
         var land = All<BlockComponent>(h).OrderBy(b => Vector3.DistanceSquared(b.transform.position, sea)).First();
         c.isFleeing = false;
@@ -337,6 +397,57 @@ public sealed class LivingMapTests
         Assert.Equal(0, HighlightSystem.ItemsLeft());
         Assert.Equal(0, label.amount);
         Assert.True(hl.typesHashset.Count >= 2);
+    }
+
+    [Fact]
+    public void TheArrowTurnsAtItsRateInDegreesPerSecondAndTakesTheDirectionWithinAStep()
+    {
+        using var h = OnMap();
+        var pointer = HighlightSystem.i.pointerComponent!;
+        pointer.gameObject.SetActive(true);
+        pointer.speed = 90f;
+        // far off to the right, so the arrow's own trailing hardly changes the direction
+        var target = new GameObject("Target").transform;
+        target.position = pointer.owner!.position + new Vector3(10000, 0, 0);
+        pointer.target = target;
+        pointer.transform.rotation = Quaternion.Identity;
+        var goal = MathUtil.LookRotation(Vector3.UnitX, Vector3.UnitY);
+        h.Step(30);
+        Assert.Equal(45f, MathUtil.Angle(Quaternion.Identity, pointer.transform.rotation), 1);
+        h.Step(29);
+        Assert.Equal(1.5f, MathUtil.Angle(pointer.transform.rotation, goal), 1);
+        h.Step();
+        Assert.True(MathUtil.Angle(pointer.transform.rotation, goal) < 0.05f);
+        // out of play it stands still
+        GameSystem.i.SetGameState(EGameState.Upgrades);
+        pointer.transform.rotation = Quaternion.Identity;
+        h.Step(10);
+        Assert.Equal(Quaternion.Identity, pointer.transform.rotation);
+    }
+
+    [Fact]
+    public void WhenTheLastMarkedItemGoesTheArrowPointsAtNothing()
+    {
+        using var h = OnMap();
+        var hl = HighlightSystem.i;
+        var kind = TasksSystem.i.GetTasks()[0].Type;
+        hl.isActive = true;
+        hl.RegisterKind(kind);
+        var items = Enumerable.Range(0, 2).Select(k =>
+        {
+            var item = ItemsSystem.i.pool.Spawn(PlayerSystem.i.GetVehicle()!.transform.position + new Vector3(3 + 3 * k, 0.5f, 0), Quaternion.Identity).GetComponent<ItemComponent>()!;
+            item.itemType = kind;
+            item.gameObject.SetActive(true);
+            return item;
+        }).ToList();
+        var pointer = hl.pointerComponent!;
+        Assert.Same(items[0].transform, pointer.target);
+        ItemsSystem.i.RecycleItem(items[0]);
+        Assert.Same(items[1].transform, pointer.target);
+        ItemsSystem.i.RecycleItem(items[1]);
+        Assert.Null(pointer.target);
+        Assert.False(pointer.gameObject.activeSelf);
+        Assert.Empty(hl.itemsHashet);
     }
 
     [Fact]

@@ -143,7 +143,7 @@ public class WorldTests
             }
             using (var h = new GameHarness(dir))
             {
-                Assert.Equal(EGameState.Home, GameSystem.i.currentState);
+                Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
                 Assert.Null(MapSystem.i.GetMap());
             }
         }
@@ -214,6 +214,9 @@ public class ContentErrorTests
     [InlineData("config/garage.json", "\"Model\": \"dozer\"", "\"Model\": \"dozr\"", "entry 'Dozer', field 'Model': no model 'dozr'")]
     [InlineData("config/garage.json", "\"Icon\": \"dozer\"", "\"Icon\": \"dozr\"", "config/garage.json: entry 'Dozer', field 'Icon': no model 'dozr'")]
     [InlineData("config/tasks.json", "\"Icon\": \"cube-grass\"", "\"Icon\": \"grass\"", "config/tasks.json: entry 'Collect Grass', field 'Icon'")]
+    [InlineData("config/tasks.json", "\"Icon\": \"model-pig\"", "\"Icon\": \"model-pgi\"", "config/tasks.json: entry 'Collect Pigs', field 'Icon': no model 'pgi'")]
+    [InlineData("config/upgrades.json", "\"Icon\": \"model-duck\"", "\"Icon\": \"model-duk\"", "config/upgrades.json: entry 'Duck', field 'Icon': no model 'duk'")]
+    [InlineData("config/upgrades.json", "\"Icon\": \"Magnet\"", "\"Icon\": \"Magnt\"", "config/upgrades.json: entry 'PickupRange', field 'Icon': no icon 'Magnt'")]
     // a model with a string where a number belongs
     [InlineData("models/buggy.json", "\"unit\": 0.125", "\"unit\": \"big\"", "models/buggy.json: field 'unit'")]
     // the spawn point must stand on a cleared patch inside the picture
@@ -232,6 +235,9 @@ public class ContentErrorTests
     [InlineData("maps/sunny-isles/01-little-isle.json", "\"spawn\": [16, 4]", "\"spawn\": [1, 30]", "01-little-isle.json: field 'spawn': cell [1, 30] lies on open water")]
     [InlineData("config/settlement.json", "\"ProductTime\": [0, 2, 0]", "\"ProductTime\": [4000000, 0, 0]", "config/settlement.json: entry 'Bank', field 'ProductTime': the period must be at most 3650 days")]
     [InlineData("config/settlement.json", "\"ProductTime\": [0, 2, 0]", "\"ProductTime\": [0, 0, 2147483647]", "entry 'Bank', field 'ProductTime': the period must be at most 3650 days")]
+    [InlineData("config/upgrades.json", "{ \"kind\": \"Damage\", \"DamageToAdd\": 2 }", "{ \"kind\": \"Damage\", \"DamageToAdd\": 0 }", "config/upgrades.json: entry 'Damage', field 'DamageToAdd': the Common row must add at least 1")]
+    [InlineData("config/props.json", "\"Id\": \"plant\", \"Kind\": \"Plant\",", "\"Id\": \"plant\", \"Kind\": \"Plant\", \"Trigger\": \"Physic\",", "config/props.json: entry 'plant', field 'Trigger'")]
+    [InlineData("config/experience.json", "\"modifier\": 1.195", "\"modifier\": -1", "config/experience.json: entry 'modifier', field 'modifier': must be 0 or more")]
     // a sound name is checked where it stands, before any loader asks for it
     [InlineData("config/blocks.json", "\"Health\": 4, \"Level\": 0, \"Pieces\": 2, \"Sinking\": true, \"RandomizeEmission\": true, \"DamageSound\": \"chop\"", "\"Health\": 4, \"Level\": 0, \"Pieces\": 2, \"Sinking\": true, \"RandomizeEmission\": true, \"DamageSound\": \"chopp\"", "config/blocks.json: entry 'Grass', field 'DamageSound': no sound 'chopp'")]
     [InlineData("config/upgrades.json", "\"upgradeSound\": \"pick\"", "\"upgradeSound\": \"pik\"", "config/upgrades.json: entry 'upgradeSound', field 'upgradeSound': no sound 'pik'")]

@@ -20,13 +20,15 @@ public class MenuTests
         var goals = Bar().GetButton(EGameState.Goals)!;
         Assert.Equal(4, goals.levelRequired);
         Assert.Equal(locked, goals.IsLocked());
-        Assert.Equal(!locked, goals.icon.gameObject.activeSelf);
+        // The icon stays, faint behind a lock, so the button says what it opens.
+        Assert.True(goals.icon.gameObject.activeSelf);
+        Assert.Equal(locked ? MenuButtonUI.LockedIconAlpha : 1f, goals.icon.color.a, 3);
         Assert.Equal("Level 4", goals.lockerText.text);
         h.rt.haptics.Clear();
         var rest = goals.rectTransform.anchoredPosition;
 
         UiTestDriver.Click(h.rt, "Goals Button");
-        Assert.Equal(locked ? EGameState.Home : EGameState.Goals, GameSystem.i.currentState);
+        Assert.Equal(locked ? EGameState.Settlement : EGameState.Goals, GameSystem.i.currentState);
         if (locked)
         {
             Assert.True(Tweens.IsTweening(goals.rectTransform));
@@ -48,13 +50,13 @@ public class MenuTests
     {
         using var h = new GameHarness(mapsCompleted: 2);
         h.Step(2);
-        var home = Bar().GetButton(EGameState.Home)!;
+        var settlement = Bar().GetButton(EGameState.Settlement)!;
         var worlds = Bar().GetButton(EGameState.Worlds)!;
         h.StepSeconds(0.3f);
-        Assert.True(home.isActive);
-        Assert.Equal(MenuButtonUI.ActiveSize, home.rectTransform.sizeDelta);
-        Assert.Equal(home.activeColor, home.background.color);
-        Assert.True(home.text.gameObject.activeSelf);
+        Assert.True(settlement.isActive);
+        Assert.Equal(MenuButtonUI.ActiveSize, settlement.rectTransform.sizeDelta);
+        Assert.Equal(settlement.activeColor, settlement.background.color);
+        Assert.True(settlement.text.gameObject.activeSelf);
 
         int used = 0;
         void Used(MenuButtonUI _) => used++;
@@ -62,7 +64,7 @@ public class MenuTests
         try
         {
             h.rt.haptics.Clear();
-            UiTestDriver.Click(h.rt, "Home Button");
+            UiTestDriver.Click(h.rt, "Settlement Button");
             Assert.Equal(0, used);
             Assert.Empty(h.rt.haptics.played);
 
@@ -76,10 +78,10 @@ public class MenuTests
         h.StepSeconds(0.25f);
         Assert.Equal(MenuButtonUI.ActiveSize, worlds.rectTransform.sizeDelta);
         Assert.Equal(MenuButtonUI.ActiveIconPosition, worlds.iconTransform.anchoredPosition);
-        Assert.Equal(MenuButtonUI.InactiveSize, home.rectTransform.sizeDelta);
-        Assert.Equal(Vector2.Zero, home.iconTransform.anchoredPosition);
-        Assert.Equal(home.inactiveColor, home.background.color);
-        Assert.False(home.text.gameObject.activeSelf);
+        Assert.Equal(MenuButtonUI.InactiveSize, settlement.rectTransform.sizeDelta);
+        Assert.Equal(Vector2.Zero, settlement.iconTransform.anchoredPosition);
+        Assert.Equal(settlement.inactiveColor, settlement.background.color);
+        Assert.False(settlement.text.gameObject.activeSelf);
     }
 
     [Fact]
@@ -92,7 +94,9 @@ public class MenuTests
         float height = bar.panel.rect.height;
         Assert.Equal(bar.defaultPosition.Y - 2 * height, bar.hiddenPosition.Y);
 
-        UiTestDriver.Click(h.rt, "Start Button");
+        Assert.True(UiTestDriver.Click(h.rt, "Home Button"));
+        h.StepSeconds(0.4f);
+        Assert.True(UiTestDriver.Click(h.rt, "Start Button"));
         Assert.Equal(EGameState.Gameplay, GameSystem.i.currentState);
         Assert.False(bar.IsOpen());
         UiTestDriver.ClickAt(h.rt, worldsAt);

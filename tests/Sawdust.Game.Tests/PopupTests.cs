@@ -73,6 +73,8 @@ public class PopupTests
         var tutorial = new GameObject("Tutorial").AddComponent<TutorialSystem>();
         try
         {
+            // A finished tutorial leaves the arrow alone (in a stage it would take it to the pop-up): the gate decides.
+            tutorial.data.Stage = ETutorialStage.Complete;
             tutorial.button = UiTestDriver.Find(h.rt, "Worlds Button").gameObject.GetComponent<Button>();
             int ran = 0;
             PopupSystem.i.CreatePopup("Title", "", null, () => ran++);

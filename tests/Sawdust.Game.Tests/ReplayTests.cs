@@ -14,7 +14,7 @@ public class ReplayTests
     /// Steers through the pointer toward the nearest block of a shown task, as the drive script tool does, and returns the
     /// events it queued: a run that strays from the last one steers differently, and the scripts differ too.
     /// </summary>
-    private static string Drive(GameHarness h, int frames)
+    private static string Drive(GameHarness h, int frames, Action? everyFrame = null)
     {
         var centre = new Vector2(270, 720);
         var log = new System.Text.StringBuilder();
@@ -23,6 +23,7 @@ public class ReplayTests
         int offer = -1, resume = 0;
         for (int f = 1; f <= frames; f++)
         {
+            everyFrame?.Invoke();
             // A level-up's cards: pick the first once they have landed, as the drive script tool does.
             if (GameSystem.i.currentState == EGameState.Upgrades)
             {
@@ -83,15 +84,25 @@ public class ReplayTests
         return best;
     }
 
+    private static readonly System.Reflection.FieldInfo JitterWorld =
+        typeof(PhysicsWorld).GetField("world", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+
     private sealed record Outcome(string script, string report, string record, string items, int destroyed, int picked, int sparks);
 
-    private static Outcome Play(int seed, bool particles = true)
+    private static Outcome Play(int seed, int regroupEvery = 0, bool particles = true)
     {
         var dir = GameHarness.NewDir();
         try
         {
             using var h = new GameHarness(dir, seed: seed, particles: particles);
-            var script = Drive(h, Frames);
+            var shuffle = new Random(regroupEvery);
+            int frame = 0;
+            var script = Drive(h, Frames, regroupEvery <= 0 ? null : () =>
+            {
+                // the broad phase's tree regrouped, as another process's hash seed or wake order leaves it
+                if (++frame % regroupEvery == 0 && h.scene.services.TryGet<PhysicsWorld>() is { } physics)
+                    (JitterWorld.GetValue(physics) is Jitter2.World w ? w : throw new InvalidOperationException("no Jitter world")).DynamicTree.Optimize(shuffle.NextDouble, 1, 0f, false);
+            });
             var report = GameScene.Report(h.rt);
             var items = string.Join(";", h.scene.FindObjectsOfType<ItemComponent>()
                 .Select(i => i.transform.position)
@@ -133,5 +144,17 @@ public class ReplayTests
         Assert.Equal(shown.report, headless.report);
         Assert.Equal(shown.record, headless.record);
         Assert.Equal(shown.items, headless.items);
+    }
+
+    /// <summary>Which pieces a zone hears enter first, and in what order overlaps come back, must not follow the broad phase's tree.</summary>
+    [Fact]
+    public void AReplayDoesNotFollowTheBroadPhasesTree()
+    {
+        var first = Play(3);
+        var regrouped = Play(3, regroupEvery: 7);
+        Assert.Equal(first.script, regrouped.script);
+        Assert.Equal(first.report, regrouped.report);
+        Assert.Equal(first.record, regrouped.record);
+        Assert.Equal(first.items, regrouped.items);
     }
 }

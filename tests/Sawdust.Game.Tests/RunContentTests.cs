@@ -87,4 +87,25 @@ public class RunContentTests
         Assert.False(float.IsNaN(timer.timerPanel.filler.fillAmount));
         Assert.Equal("0:00", timer.timerPanel.text.text);
     }
+
+    /// <summary>Relative luminance of an sRGB colour, for the contrast of text on a card.</summary>
+    private static double Luminance(Color c)
+    {
+        static double Lin(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Lin(c.r) + 0.7152 * Lin(c.g) + 0.0722 * Lin(c.b);
+    }
+
+    [Fact]
+    public void EveryTaskCardsTextStandsOutFromItsCard()
+    {
+        var file = new ContentLoader(GameApp.FindContentDirectory()).LoadConfig<TasksFile>("tasks");
+        foreach (var e in file.Tasks)
+        {
+            Assert.True(Color.TryParseHex(e.Color, out var card));
+            double a = Luminance(card), b = Luminance(TaskPanelUI.InkFor(card));
+            double contrast = (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
+            // the rim helps, but the letters alone must not fade into the card
+            Assert.True(contrast >= 1.9, $"{e.Type} card {e.Color}: text contrast {contrast:0.00}");
+        }
+    }
 }

@@ -4,6 +4,8 @@ namespace Sawdust.Game.Tests;
 
 public class SaveTests
 {
+    private static string Backup(GameHarness h) => Path.Combine(h.saveDir, "save_data.bak.json");
+
     [Fact]
     public void FirstStartMakesANewRecordWithDefaults()
     {
@@ -102,23 +104,23 @@ public class SaveTests
     }
 
     [Theory]
-    [InlineData("this is not json {{{")]
-    [InlineData("")]
-    [InlineData("null")]
-    [InlineData("[1, 2, 3]")]
-    public void AnUnreadableRecordIsKeptAsideAndANewOneIsMade(string garbage)
+    [InlineData("this is not json {{{", null)]
+    [InlineData("", null)]
+    [InlineData("null", null)]
+    [InlineData("[1, 2, 3]", null)]
+    [InlineData("{\"WorldData\": {", "{\"WorldData\": }")]   // the backup cannot be read either
+    public void AnUnreadableRecordIsKeptAsideAndANewOneIsMade(string garbage, string? backup)
     {
         var dir = GameHarness.NewDir();
         try
         {
-            Directory.CreateDirectory(dir);
-            File.WriteAllText(Path.Combine(dir, "save_data.json"), garbage);
-            using var h = new GameHarness(dir);
+            using var h = OnRecord(dir, garbage, backup);
             Assert.Equal(0, SaveSystem.i.data.WorldData.MapsCompleted);
             var aside = Directory.GetFiles(dir, "save_data.corrupt-*.json");
             Assert.Single(aside);
             Assert.Equal(garbage, File.ReadAllText(aside[0]));
-            Assert.Contains(Engine.Log.RecentLines(), l => l.Contains("Could not read save_data.json") && l.Contains(Path.GetFileName(aside[0])));
+            Assert.Contains(Engine.Log.RecentLines(), l => l.Contains("Could not read save_data.json") && l.Contains(Path.GetFileName(aside[0]))
+                && l.Contains(backup == null ? "started a new record" : "The backup save_data.bak.json could not be read either"));
             h.rt.SendApplicationQuit();
             Assert.True(File.Exists(h.SaveFile));
         }
@@ -136,7 +138,7 @@ public class SaveTests
         {
             Directory.CreateDirectory(dir);
             File.WriteAllText(Path.Combine(dir, "save_data.json"),
-                "{\"WorldData\": {\"MapsCompleted\": 5}, \"GarageData\": null, \"SettlementData\": {\"StructuresDictionary\": {\"Bank\": null}}, \"MoneyDataDictionary\": {\"Coins\": 40}}");
+                "{\"WorldData\": {\"MapsCompleted\": 5}, \"SettlementData\": {\"StructuresDictionary\": {}}, \"MoneyDataDictionary\": {\"Coins\": 40}}");
             using var h = new GameHarness(dir);
             var d = SaveSystem.i.data;
             Assert.Equal(5, d.WorldData.MapsCompleted);
@@ -146,6 +148,7 @@ public class SaveTests
             Assert.NotNull(d.SettlementData.StructuresDictionary[EStructureType.Bank]);
             Assert.Equal(ETutorialStage.Stage1_DepositItems, d.TutorialData.Stage);
             Assert.Equal(40, d.MoneyDataDictionary[EMoneyType.Coins]);
+            Assert.Empty(h.rt.store.lastBrokenParts);
             Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
         }
         finally
@@ -161,8 +164,8 @@ public class SaveTests
         SaveSystem.i.data.WorldData.MapsCompleted = 2;
         SaveSystem.i.Save();
         var before = File.ReadAllText(h.SaveFile);
-        // A folder where the temporary file would go makes the next write fail half way.
-        Directory.CreateDirectory(h.SaveFile + ".tmp");
+        // A folder where the backup would go makes the next write fail half way.
+        Directory.CreateDirectory(Backup(h));
         SaveSystem.i.data.WorldData.MapsCompleted = 9;
         SaveSystem.i.Save();
         Assert.Equal(before, File.ReadAllText(h.SaveFile));
@@ -174,9 +177,13 @@ public class SaveTests
         {"WorldData": {"CurrentWorld": 0, "MapsCompleted": 3, "WorldProgress": {"0": {"x": 3, "y": 4}}},
          "GoalsData": {"ProgressDictionary": {"DestroyBlocks": {"Level": 2, "Progress": 40}}},
          "TutorialData": {"Stage": "Stage3_ClaimGoal"},
+         "SettlementData": {"StructuresDictionary": {"Landscape": {"Progress": {"x": 30, "y": 120}}}},
          "ItemsDataDictionary": {"Ruby": 12, "Grass": 7},
          "MoneyDataDictionary": {"Coins": 250}}
         """;
+
+    /// <summary>Valid JSON nested <paramref name="depth"/> arrays deep.</summary>
+    private static string Deep(int depth) => new string('[', depth) + "1" + new string(']', depth);
 
     public static TheoryData<string, string, string> DamagedValues => new()
     {
@@ -187,6 +194,20 @@ public class SaveTests
         { "\"Grass\": 7", "\"Grass\": true", "ItemsDataDictionary.Grass" },
         { "\"x\": 3, \"y\": 4", "\"x\": 3, \"y\": 1e40", "WorldData.WorldProgress.0" },
         { "\"Level\": 2", "\"Level\": \"two\"", "GoalsData.ProgressDictionary.DestroyBlocks.Level" },
+        // nested far deeper than a reader's usual limit of 64, in a field
+        { "\"Stage\": \"Stage3_ClaimGoal\"", "\"Stage\": " + Deep(500), "TutorialData.Stage" },
+        // numbers where names belong
+        { "\"Stage\": \"Stage3_ClaimGoal\"", "\"Stage\": 99", "TutorialData.Stage" },
+        { "\"Stage\": \"Stage3_ClaimGoal\"", "\"Stage\": 2", "TutorialData.Stage" },
+        { "\"Grass\": 7", "\"999\": 7", "ItemsDataDictionary.999" },
+        { "\"Grass\": 7", "\"Grass, Ruby\": 7", "ItemsDataDictionary.Grass, Ruby" },
+        // null sections and entries
+        { "\"Stage\": \"Stage3_ClaimGoal\"", "\"Stage\": null", "TutorialData.Stage" },
+        { "\"TutorialData\": {\"Stage\": \"Stage3_ClaimGoal\"}", "\"TutorialData\": null", "TutorialData" },
+        { "\"GoalsData\": {\"ProgressDictionary\": {\"DestroyBlocks\": {\"Level\": 2, \"Progress\": 40}}}", "\"GoalsData\": null", "GoalsData" },
+        { "\"MoneyDataDictionary\": {\"Coins\": 250}", "\"MoneyDataDictionary\": null", "MoneyDataDictionary" },
+        { "\"Landscape\": {\"Progress\": {\"x\": 30, \"y\": 120}}", "\"Landscape\": null", "SettlementData.StructuresDictionary.Landscape" },
+        { "{\"x\": 3, \"y\": 4}", "null", "WorldData.WorldProgress.0" },
     };
 
     [Theory]
@@ -196,16 +217,14 @@ public class SaveTests
         var dir = GameHarness.NewDir();
         try
         {
-            Directory.CreateDirectory(dir);
             var text = GoodRecord.Replace(good, bad);
             Assert.NotEqual(GoodRecord, text);
-            File.WriteAllText(Path.Combine(dir, "save_data.json"), text);
-            using var h = new GameHarness(dir);
+            using var h = OnRecord(dir, text);
             var d = SaveSystem.i.data;
             Assert.Equal(new[] { brokenPath }, h.rt.store.lastBrokenParts);
             Assert.Contains(Engine.Log.RecentLines(), l => l.Contains("save_data.json: could not read " + brokenPath));
             // every other value stands
-            Assert.Equal(250, d.MoneyDataDictionary[EMoneyType.Coins]);
+            if (brokenPath != "MoneyDataDictionary") Assert.Equal(250, d.MoneyDataDictionary[EMoneyType.Coins]);
             Assert.Equal(12, d.ItemsDataDictionary[EItemType.Ruby]);
             if (!brokenPath.StartsWith("WorldData.MapsCompleted")) Assert.Equal(3, d.WorldData.MapsCompleted);
             else Assert.Equal(0, d.WorldData.MapsCompleted);
@@ -214,15 +233,133 @@ public class SaveTests
             else Assert.False(d.ItemsDataDictionary.ContainsKey(EItemType.Grass));
             if (!brokenPath.StartsWith("WorldData.WorldProgress")) Assert.Equal(new Vector2Int(3, 4), d.WorldData.WorldProgress[0]);
             var goal = d.GoalsData.ProgressDictionary[EGoalType.DestroyBlocks];
-            Assert.Equal(40, goal.Progress);
-            Assert.Equal(brokenPath.EndsWith(".Level") ? 1 : 2, goal.Level);
+            Assert.Equal(brokenPath == "GoalsData" ? 0 : 40, goal.Progress);
+            Assert.Equal(brokenPath.EndsWith(".Level") || brokenPath == "GoalsData" ? 1 : 2, goal.Level);
+            Assert.Equal(brokenPath.StartsWith("SettlementData") ? 0 : 30, d.SettlementData.StructuresDictionary[EStructureType.Landscape].Progress.x);
             // the file as it was is kept beside the record
             var aside = Directory.GetFiles(dir, "save_data.corrupt-*.json");
             Assert.Single(aside);
             Assert.Equal(text, File.ReadAllText(aside[0]));
-            // the damaged file is not taken for a good backup
+            // the damaged file is not taken for a good backup: the first write replaces it, the second backs up the first
             SaveSystem.i.Save();
             Assert.False(File.Exists(Path.Combine(dir, "save_data.bak.json")));
+            var first = File.ReadAllText(h.SaveFile);
+            SaveSystem.i.Save();
+            Assert.Equal(first, File.ReadAllText(Path.Combine(dir, "save_data.bak.json")));
+        }
+        finally
+        {
+            GameHarness.DeleteDir(dir);
+        }
+    }
+
+    /// <summary>A game on a folder holding <paramref name="record"/> (and <paramref name="backup"/>, when given).</summary>
+    private static GameHarness OnRecord(string dir, string record, string? backup = null)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "save_data.json"), record);
+        if (backup != null) File.WriteAllText(Path.Combine(dir, "save_data.bak.json"), backup);
+        return new GameHarness(dir);
+    }
+
+    public static TheoryData<string> UnreadableText => new()
+    {
+        GoodRecord[..(GoodRecord.Length / 2)],                     // cut off
+        GoodRecord.Replace("\"Coins\": 250", "\"Coins\": NaN"),     // a bare NaN
+        GoodRecord + "}{}",                                        // something after the record
+        GoodRecord.Replace("\"Ruby\"", "\"Ru\0by\""),              // a NUL byte
+        "{\"Junk\": " + Deep(5000) + "}",                          // deeper than any record goes
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableText))]
+    public void AnUnreadableRecordGivesWayToTheBackupBesideIt(string text)
+    {
+        var dir = GameHarness.NewDir();
+        try
+        {
+            using var h = OnRecord(dir, text, backup: GoodRecord);
+            var d = SaveSystem.i.data;
+            Assert.Equal(250, d.MoneyDataDictionary[EMoneyType.Coins]);
+            Assert.Equal(3, d.WorldData.MapsCompleted);
+            Assert.Equal(ETutorialStage.Stage3_ClaimGoal, d.TutorialData.Stage);
+            var aside = Assert.Single(Directory.GetFiles(dir, "save_data.corrupt-*.json"));
+            Assert.Equal(text, File.ReadAllText(aside));
+            Assert.Contains(Engine.Log.RecentLines(), l => l.Contains("Could not read save_data.json") && l.Contains(Path.GetFileName(aside))
+                                                         && l.Contains("loaded the backup save_data.bak.json instead"));
+            // the backup stays as it was through the next write, and is replaced only by a record this game wrote
+            SaveSystem.i.Save();
+            Assert.Equal(GoodRecord, File.ReadAllText(Backup(h)));
+            var written = File.ReadAllText(h.SaveFile);
+            SaveSystem.i.Save();
+            Assert.Equal(written, File.ReadAllText(Backup(h)));
+        }
+        finally
+        {
+            GameHarness.DeleteDir(dir);
+        }
+    }
+
+    public static TheoryData<string, string> DeepButValid => new()
+    {
+        { "\"MoneyDataDictionary\"", "\"Junk\": " + Deep(300) + ", \"MoneyDataDictionary\"" },
+        { "\"MapsCompleted\": 3", "\"MapsCompleted\": 3, \"Later\": {\"a\": " + Deep(1000) + "}" },
+        { "\"Level\": 2", "\"Level\": 2, \"Notes\": [" + string.Concat(Enumerable.Repeat("{\"n\":", 200)) + "0" + new string('}', 200) + "]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeepButValid))]
+    public void UnknownPartsOfAnyDepthArePassedOver(string good, string deep)
+    {
+        var dir = GameHarness.NewDir();
+        try
+        {
+            var text = GoodRecord.Replace(good, deep);
+            Assert.NotEqual(GoodRecord, text);
+            using var h = OnRecord(dir, text);
+            var d = SaveSystem.i.data;
+            Assert.Empty(h.rt.store.lastBrokenParts);
+            Assert.Equal(250, d.MoneyDataDictionary[EMoneyType.Coins]);
+            Assert.Equal(3, d.WorldData.MapsCompleted);
+            Assert.Equal(2, d.GoalsData.ProgressDictionary[EGoalType.DestroyBlocks].Level);
+            Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
+            // a sound record: the first write keeps it as the backup
+            SaveSystem.i.Save();
+            Assert.Equal(text, File.ReadAllText(Backup(h)));
+        }
+        finally
+        {
+            GameHarness.DeleteDir(dir);
+        }
+    }
+
+    public static TheoryData<string, string, string> GivenTwice => new()
+    {
+        { "\"Coins\": 250", "\"Coins\": 390, \"Coins\": 250", "MoneyDataDictionary.Coins" },
+        { "\"MapsCompleted\": 3", "\"MapsCompleted\": 1, \"MapsCompleted\": 3", "WorldData.MapsCompleted" },
+        { "\"TutorialData\": {", "\"TutorialData\": {\"Stage\": \"Stage2_StartGame\"}, \"TutorialData\": {", "TutorialData" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GivenTwice))]
+    public void AKeyGivenTwiceTakesItsLastValueAndIsLogged(string good, string twice, string path)
+    {
+        var dir = GameHarness.NewDir();
+        try
+        {
+            var text = GoodRecord.Replace(good, twice);
+            Assert.NotEqual(GoodRecord, text);
+            using var h = OnRecord(dir, text);
+            var d = SaveSystem.i.data;
+            Assert.Equal(250, d.MoneyDataDictionary[EMoneyType.Coins]);
+            Assert.Equal(3, d.WorldData.MapsCompleted);
+            Assert.Equal(ETutorialStage.Stage3_ClaimGoal, d.TutorialData.Stage);
+            Assert.Empty(h.rt.store.lastBrokenParts);
+            var aside = Assert.Single(Directory.GetFiles(dir, "save_data.corrupt-*.json"));
+            Assert.Equal(text, File.ReadAllText(aside));
+            Assert.Contains(Engine.Log.RecentLines(), l => l.Contains($"save_data.json: {path} given more than once; took the last value"));
+            SaveSystem.i.Save();
+            Assert.False(File.Exists(Backup(h)));
         }
         finally
         {
@@ -246,6 +383,36 @@ public class SaveTests
     }
 
     [Fact]
+    public void WritersAtTheSameTimeNeverShareATemporaryFile()
+    {
+        var dir = GameHarness.NewDir();
+        try
+        {
+            var path = Path.Combine(dir, "save_data.json");
+            var texts = Enumerable.Range(0, 8).Select(n => System.Text.Encoding.UTF8.GetBytes(new string((char)('a' + n), 200_000))).ToArray();
+            var failures = new System.Collections.Concurrent.ConcurrentBag<Exception>();
+            var writers = texts.Select(t => new Thread(() =>
+            {
+                for (int n = 0; n < 20; n++)
+                {
+                    try { Engine.Storage.SaveStore.WriteAtomic(path, t); }
+                    catch (Exception e) { failures.Add(e); }
+                }
+            })).ToList();
+            writers.ForEach(w => w.Start());
+            writers.ForEach(w => w.Join());
+            Assert.Empty(failures);
+            // the record is one writer's text, whole, and nothing is left beside it
+            Assert.Contains(File.ReadAllBytes(path), texts);
+            Assert.Equal(new[] { path }, Directory.GetFiles(dir));
+        }
+        finally
+        {
+            GameHarness.DeleteDir(dir);
+        }
+    }
+
+    [Fact]
     public void AFailedWriteTellsThePlayerOnceUntilAWriteSucceeds()
     {
         using var h = new GameHarness();
@@ -253,7 +420,7 @@ public class SaveTests
         var shown = new List<string>();
         var text = MessageSystem.i.text;
         SaveSystem.i.Save();
-        Directory.CreateDirectory(h.SaveFile + ".tmp"); // a folder in the way
+        Directory.CreateDirectory(Backup(h)); // a folder in the way
         for (int n = 0; n < 3; n++)
         {
             text.text = "";
@@ -262,10 +429,11 @@ public class SaveTests
         }
         Assert.False(SaveSystem.i.lastSaveOk);
         Assert.Equal(new[] { SaveSystem.saveFailedMessage, "", "" }, shown);
-        Directory.Delete(h.SaveFile + ".tmp");
+        Directory.Delete(Backup(h));
         SaveSystem.i.Save();
         Assert.True(SaveSystem.i.lastSaveOk);
-        Directory.CreateDirectory(h.SaveFile + ".tmp");
+        File.Delete(Backup(h));
+        Directory.CreateDirectory(Backup(h));
         text.text = "";
         SaveSystem.i.Save();
         Assert.Equal(SaveSystem.saveFailedMessage, text.text);

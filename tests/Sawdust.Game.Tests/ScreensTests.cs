@@ -24,18 +24,18 @@ public class ScreensTests
         h.Step(2);
         foreach (var s in Enum.GetValues<EGameState>().Where(s => s != EGameState.Null))
             Assert.Equal(s, Screen(s).GetScreenType());
-        Assert.Equal(EGameState.Home, ScreensSystem.i.currentScreen);
-        Assert.True(Screen(EGameState.Home).IsOpen());
-        Assert.True(Screen(EGameState.Home).GetCanvas().enabled);
+        Assert.Equal(EGameState.Settlement, ScreensSystem.i.currentScreen);
+        Assert.True(Screen(EGameState.Settlement).IsOpen());
+        Assert.True(Screen(EGameState.Settlement).GetCanvas().enabled);
 
         Assert.True(UiTestDriver.Click(h.rt, "Worlds Button"));
         Assert.Equal(EGameState.Worlds, GameSystem.i.currentState);
         Assert.Equal(EGameState.Worlds, ScreensSystem.i.currentScreen);
         Assert.True(Screen(EGameState.Worlds).IsOpen());
-        Assert.False(Screen(EGameState.Home).IsOpen());
+        Assert.False(Screen(EGameState.Settlement).IsOpen());
         h.StepSeconds(0.3f);
-        Assert.False(Screen(EGameState.Home).GetCanvas().enabled);
-        Assert.All(Screen(EGameState.Home).transformsToTween, e => Assert.False(e.gameObject.activeSelf));
+        Assert.False(Screen(EGameState.Settlement).GetCanvas().enabled);
+        Assert.All(Screen(EGameState.Settlement).transformsToTween, e => Assert.False(e.gameObject.activeSelf));
 
         // A state whose screen does not follow state changes leaves the current one in place.
         GameSystem.i.SetGameState(EGameState.Upgrades);
@@ -171,14 +171,18 @@ public class ScreensTests
     }
 
     [Fact]
-    public void HomeStartButtonEntersGameplayWithoutAMapSoWithoutACaption()
+    public void HomeStartButtonPlaysTheMapTheWorldsScreenWouldWithItsCaption()
     {
         using var h = new GameHarness(mapsCompleted: 2);
         h.Step(2);
+        Assert.True(UiTestDriver.Click(h.rt, "Home Button"));
+        h.StepSeconds(0.4f);
         Assert.True(UiTestDriver.Click(h.rt, "Start Button"));
         Assert.Equal(EGameState.Gameplay, GameSystem.i.currentState);
         Assert.Equal(EGameState.Gameplay, ScreensSystem.i.currentScreen);
-        Assert.False(((GameplayScreen)Screen(EGameState.Gameplay)).captionPanel!.gameObject.activeSelf);
+        // This record has no world progress of its own: world 0 starts at its first map, as on the Worlds screen.
+        Assert.Equal(WorldSystem.i.config.Worlds[0].GetMap(WorldSystem.i.GetProgress(0).x).name, MapSystem.i.GetMap()!.mapName);
+        Assert.True(((GameplayScreen)Screen(EGameState.Gameplay)).captionPanel!.gameObject.activeSelf);
     }
 
     [Fact]
@@ -200,15 +204,15 @@ public class ScreensTests
         h.Step(2);
         var tutorial = new GameObject("Tutorial").AddComponent<TutorialSystem>();
         var worlds = UiTestDriver.Find(h.rt, "Worlds Button").gameObject.GetComponent<Button>()!;
-        var settlement = UiTestDriver.Find(h.rt, "Settlement Button").gameObject.GetComponent<Button>()!;
+        var home = UiTestDriver.Find(h.rt, "Home Button").gameObject.GetComponent<Button>()!;
         try
         {
-            tutorial.button = settlement;
+            tutorial.button = home;
             Assert.False(ScreensSystem.i.IsButtonAvailable(worlds));
             Assert.False(ScreensSystem.i.IsButtonAvailable(null));
             UiTestDriver.Click(h.rt, "Worlds Button");
-            UiTestDriver.Click(h.rt, "Start Button");
-            Assert.Equal(EGameState.Home, GameSystem.i.currentState);
+            UiTestDriver.Click(h.rt, "Goals Button");
+            Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
 
             // The settings panel is not gated.
             UiTestDriver.Click(h.rt, "Settings Button");
@@ -216,14 +220,14 @@ public class ScreensTests
             SettingsSystem.i.ShowPopup(false);
             h.StepSeconds(0.5f);
 
-            UiTestDriver.Click(h.rt, "Settlement Button");
-            Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
+            UiTestDriver.Click(h.rt, "Home Button");
+            Assert.Equal(EGameState.Home, GameSystem.i.currentState);
 
             tutorial.button = null;
             UiTestDriver.Click(h.rt, "Worlds Button");
             Assert.Equal(EGameState.Worlds, GameSystem.i.currentState);
 
-            tutorial.button = settlement;
+            tutorial.button = home;
             Component.Destroy(tutorial.gameObject);
             h.Step();
             Assert.True(ScreensSystem.i.IsButtonAvailable(worlds));

@@ -129,12 +129,12 @@ public class SettingsTests
         Assert.True(settings.background.raycastTarget);
         // The dimmer takes clicks meant for the bar below it.
         UiTestDriver.Click(h.rt, "Worlds Button");
-        Assert.Equal(EGameState.Home, GameSystem.i.currentState);
+        Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
         Assert.True(UiTestDriver.Click(h.rt, "Close Button"));
         Assert.False(settings.IsOpen());
         h.StepSeconds(0.5f);
         Assert.False(settings.canvas.enabled);
-        Assert.Equal(EGameState.Home, GameSystem.i.currentState);
+        Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
     }
 
     [Fact]

@@ -54,7 +54,7 @@ public class SettlementTests
     {
         using var h = Start(2, [(EItemType.Stone, 500), (EItemType.Snow, 90)]);
         h.Step(2);
-        Assert.Equal(EGameState.Home, GameSystem.i.currentState);
+        Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
         Assert.Empty(Screen.forecast);
         Assert.Equal(0, SettlementSystem.i.GetHintAmount());
         Assert.False(Screen.button.gameObject.activeSelf);
@@ -78,7 +78,7 @@ public class SettlementTests
             Assert.All(s.fragments, f => Assert.False(f.gameObject.activeSelf));
             Assert.True(s.fragments.Length >= 6);
         }
-        Assert.Equal(new Vector2Int(0, system.structuresList.Sum(s => s.config.RequiredAmount)), system.GetTotalProgress());
+        Assert.Equal((0L, system.structuresList.Sum(s => (long)s.config.RequiredAmount)), system.GetTotalProgress());
         Assert.Contains("0%", Screen.progressText.text);
     }
 
@@ -108,7 +108,7 @@ public class SettlementTests
         Assert.Equal(0, ItemsSystem.i.GetAmount(EItemType.Grass));
         Assert.Equal(7, ItemsSystem.i.GetAmount(EItemType.Sand));
         Assert.Equal(40, ItemsSystem.i.GetAmount(EItemType.Stone));
-        Assert.Equal(before.x + 150, SettlementSystem.i.GetTotalProgress().x);
+        Assert.Equal(before.delivered + 150, SettlementSystem.i.GetTotalProgress().delivered);
         Assert.Empty(Screen.forecast);
         Assert.False(Screen.button.gameObject.activeSelf);
 
@@ -188,16 +188,20 @@ public class SettlementTests
     }
 
     [Fact]
-    public void DuringTheGoalStageOfTheTutorialTheDepositButtonStaysHidden()
+    public void DuringTheGoalStageOfTheTutorialTheDepositButtonShowsAndActs()
     {
         using var h = Start(2, [(EItemType.Grass, 30)], r => r.TutorialData.Stage = ETutorialStage.Stage3_ClaimGoal);
         h.Step(2);
-        Assert.True(Screen.button.gameObject.activeSelf);
-        // The rule holds only with a tutorial manager in the scene.
         new GameObject("Tutorial").AddComponent<TutorialSystem>();
-        Screen.UpdateButton(SettlementSystem.i.structuresList);
-        Assert.Equal(1, Screen.activeLabels);
-        Assert.False(Screen.button.gameObject.activeSelf);
+        try
+        {
+            Screen.UpdateButton(SettlementSystem.i.structuresList);
+            Assert.Equal(1, Screen.activeLabels);
+            Assert.True(Screen.button.gameObject.activeSelf);
+            Assert.True(UiTestDriver.Click(h.rt, "Deposit Button"));
+            Assert.Equal(0, ItemsSystem.i.GetAmount(EItemType.Grass));
+        }
+        finally { TutorialSystem.i = null; }
     }
 
     [Fact]
@@ -259,7 +263,7 @@ public class SettlementTests
             };
         });
         h.Step(2);
-        Assert.Equal(EGameState.Home, GameSystem.i.currentState);
+        Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
         var bank = S(EStructureType.Bank);
         var timer = Screen.GetPanelByStructure(bank)!.timer;
         Assert.Equal("CLAIM", timer.text.text);
@@ -515,11 +519,41 @@ public class SettlementTests
     }
 
     [Theory]
+    // every structure needs the largest whole number: nothing, about half and all of it delivered
+    [InlineData(false, 0, 0)]
+    [InlineData(false, int.MaxValue / 2, 50)]
+    [InlineData(false, int.MaxValue, 100)]
+    // only the first, all of it delivered, beside the others as the file has them
+    [InlineData(true, int.MaxValue, 100)]
+    public void HugeRequirementsSumWithoutOverflow(bool onlyFirst, int delivered, int percent)
+    {
+        var dir = GameHarness.NewDir();
+        try
+        {
+            var record = new SaveData();
+            record.WorldData.MapsCompleted = 2;
+            using var h = new GameHarness(dir, start: false);
+            foreach (var c in h.app.settlement.configs)
+            {
+                if (onlyFirst && c != h.app.settlement.configs[0]) continue;
+                c.RequiredAmount = int.MaxValue;
+                record.SettlementData.StructuresDictionary[c.Type] = new StructureData(int.MaxValue) { Progress = new Vector2Int(delivered, int.MaxValue) };
+            }
+            new Engine.Storage.SaveStore(dir).Save(SaveSystem.saveString, record);
+            h.app.Start();
+            h.Step(2);
+            Assert.Equal(percent, SettlementSystem.i.ProgressPercent);
+            Assert.StartsWith($"<color=white>{percent}%</color>", Screen.progressText.text);
+        }
+        finally { GameHarness.DeleteDir(dir); }
+    }
+
+    [Theory]
     [InlineData(0, 0, 0f)]
     [InlineData(1, 3, 1f / 3f)]
     [InlineData(3, 3, 1f)]
     public void ThePercentageOfNothingRequiredIsZero(int x, int y, float fraction) =>
-        Assert.Equal(fraction, SettlementScreen.Fraction(new Vector2Int(x, y)), 4);
+        Assert.Equal(fraction, SettlementScreen.Fraction((x, y)), 4);
 }
 
 public class SettlementContentTests

@@ -393,7 +393,13 @@ public class TutorialTests
         Assert.True(h.Click("Finish Button"));
         h.Step(3);
         Assert.Equal(loads + 1, h.rt.sceneLoads);
+        // What the run gathered opens the settlement by itself: the deposit comes first, then the goal stage's button.
+        Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
+        AssertPointed(h, "Deposit Button", "Build", 140);
+        AssertRefused(h, "Goals Button");
+        Assert.True(h.Click("Deposit Button"));
         AssertPointed(h, "Goals Button", "Click", 140);
+        Assert.Equal(ETutorialStage.Stage3_ClaimGoal, Stored(h));
     }
 
     /// <summary>Presses the Worlds screen's start button.</summary>

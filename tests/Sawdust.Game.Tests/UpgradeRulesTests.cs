@@ -97,7 +97,7 @@ public class UpgradeRulesTests
     [Theory]
     [InlineData(2, 1, 2)]   // a card of 1 adds nothing
     [InlineData(2, 3, 4)]   // a card of 3 adds 2
-    [InlineData(2, -5, 1)]  // never below 1
+    [InlineData(0, 1, 0)]   // no floor: a card of 1 leaves a harmless part harmless
     public void DamageCardsAddOneLessThanTheyShow(int start, int card, int expected)
     {
         using var h = RunHarnessRun();

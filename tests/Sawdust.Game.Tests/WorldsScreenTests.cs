@@ -38,7 +38,7 @@ public class WorldsScreenTests
         try
         {
             using var h = WithProgress(dir, 2, 2);
-            Assert.Equal(EGameState.Home, GameSystem.i.currentState);
+            Assert.Equal(EGameState.Settlement, GameSystem.i.currentState);
             Assert.Null(MapSystem.i.GetMap());
             OpenWorlds(h);
 
@@ -133,6 +133,41 @@ public class WorldsScreenTests
                 Assert.Equal(EGameState.Gameplay, GameSystem.i.currentState);
                 Assert.Contains(MapSystem.i.GetMap()!.mapName, WorldSystem.i.config.Worlds[0].Maps.Select(m => m.name));
             }
+        }
+        finally { GameHarness.DeleteDir(dir); }
+    }
+
+    public static TheoryData<string, int, string> StrayWorlds => new()
+    {
+        { "\"0\": {\"x\": 4, \"y\": 5}, \"7\": {\"x\": 1, \"y\": 5}", 4, "world 7, which does not exist" },
+        { "\"0\": {\"x\": 4, \"y\": 5}, \"-1\": {\"x\": 0, \"y\": 5}", 4, "world -1, which does not exist" },
+        { "\"0\": {\"x\": 4, \"y\": 5}, \"2\": {\"x\": 0, \"y\": 5}", 4, "world 2, which does not exist" },
+        // the second world open without the first
+        { "\"1\": {\"x\": 2, \"y\": 5}", 0, "world 1 before world 0 is open" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StrayWorlds))]
+    public void AStrayWorldInTheRecordIsDroppedAndTheNextWorldStillOpens(string progress, int doneInFirst, string logged)
+    {
+        var dir = GameHarness.NewDir();
+        try
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, "save_data.json"), $"{{\"WorldData\": {{\"MapsCompleted\": 6, \"WorldProgress\": {{{progress}}}}}}}");
+            using var h = new GameHarness(dir);
+            h.Step(3);
+            Assert.Equal(new[] { 0 }, WorldSystem.i.data.WorldProgress.Keys);
+            Assert.Contains(Log.RecentLines(), l => l.Contains($"The save record holds progress for {logged}; dropped it."));
+            OpenWorlds(h);
+            Assert.Equal(0, Screen.GetIndex());
+            Assert.True(Screen.GetPreviewByIndex(0)!.IsUnlocked());
+            Assert.False(Screen.GetPreviewByIndex(1)!.IsUnlocked());
+            Assert.True(h.Click("World Start Button"));
+            h.Step(2);
+            for (int map = doneInFirst; map < 5; map++) WorldSystem.i.AddProgress(); // the finish screen counts each won map
+            Assert.True(WorldSystem.i.IsWorldCompleted(0));
+            Assert.Equal(new Vector2Int(0, 5), WorldSystem.i.GetProgress(1));
         }
         finally { GameHarness.DeleteDir(dir); }
     }

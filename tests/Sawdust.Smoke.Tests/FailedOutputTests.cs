@@ -12,7 +12,7 @@ public sealed class FailedOutputTests(ITestOutputHelper output)
         { "a million lines and more", ["--input", "{dir}/long.txt"], "long.txt: the input script has 1000002 lines; at most 1000000" },
         { "a report onto a folder", ["--report", "{dir}/a-folder"], "Could not write the report {dir}/a-folder: '{dir}/a-folder' is a folder" },
         { "a report under a file", ["--report", "{dir}/a-file/r.json"], "Could not write the report {dir}/a-file/r.json" },
-        { "a save folder under a file", ["--save-dir", "{dir}/a-file/save"], "Exiting with code 1; the last save failed" },
+        { "a save folder under a file", ["--save-dir", "{dir}/a-file/save"], "Cannot make the save folder {dir}/a-file/save: '{dir}/a-file' is a file, not a folder" },
         { "a screenshot onto a folder", ["--screenshot", "{dir}/a-folder"], "Could not save the screenshot to {dir}/a-folder: '{dir}/a-folder' is a folder" },
     };
 
@@ -39,6 +39,11 @@ public sealed class FailedOutputTests(ITestOutputHelper output)
         output.WriteLine(run.ToString());
         Assert.True(run.exitCode == 1, $"{what}: expected exit code 1: {run}");
         Assert.Contains(message.Replace("{dir}", dir.path), run.output);
-        if (message.Contains("save failed")) Assert.DoesNotContain("the save record was written", run.output);
+        if (args.Contains("--save-dir"))
+        {
+            // the game runs on, and its exit line says the record was not written
+            Assert.Contains("Exiting with code 1; the last save failed", run.output);
+            Assert.DoesNotContain("the save record was written", run.output);
+        }
     }
 }

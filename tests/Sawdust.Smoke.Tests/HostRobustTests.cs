@@ -63,11 +63,11 @@ public sealed class HostRobustTests(ITestOutputHelper output)
         Assert.Contains(message, run.output);
     }
 
-    /// <summary>A record past the first two maps: the game waits on its home screen with the menu bar.</summary>
-    private static void HomeRecord(string saveDir)
+    /// <summary>A record past the first two maps, its settlement pop-up seen: the game waits in the settlement with the menu bar.</summary>
+    private static void MenuRecord(string saveDir)
     {
         Directory.CreateDirectory(saveDir);
-        File.WriteAllText(Path.Combine(saveDir, "save_data.json"), "{\"WorldData\": {\"MapsCompleted\": 2}}");
+        File.WriteAllText(Path.Combine(saveDir, "save_data.json"), "{\"WorldData\": {\"MapsCompleted\": 2}, \"TooltipData\": {\"IsHadSettlementPopup\": true}}");
     }
 
     [Theory]
@@ -75,7 +75,7 @@ public sealed class HostRobustTests(ITestOutputHelper output)
     public void APressLineClicksTheVisibleButtonByName(string name)
     {
         using var dir = new TempDir();
-        HomeRecord(dir["save"]);
+        MenuRecord(dir["save"]);
         File.WriteAllText(dir["s.txt"], $"20 press {name}\n");
         var run = DesktopProcess.Run(["--headless", "--frames", "40", "--save-dir", dir["save"], "--input", dir["s.txt"], "--report", dir["r.json"]], timeoutSeconds: 60);
         output.WriteLine(run.ToString());
@@ -88,7 +88,7 @@ public sealed class HostRobustTests(ITestOutputHelper output)
     public void APressWithNoSuchButtonStopsNamingTheFrameAndTheNameAndStillSaves()
     {
         using var dir = new TempDir();
-        HomeRecord(dir["save"]);
+        MenuRecord(dir["save"]);
         File.WriteAllText(dir["s.txt"], "12 press Launch Rockets\n");
         var run = DesktopProcess.Run(["--headless", "--frames", "40", "--save-dir", dir["save"], "--input", dir["s.txt"], "--report", dir["r.json"]], timeoutSeconds: 60);
         output.WriteLine(run.ToString());

@@ -140,4 +140,12 @@ public sealed class RenderMathTests
         ];
         foreach (var (at, r, seen) in cases) Assert.True(f.Intersects(RenderMath.ToRender(at), r) == seen, $"{at} r={r}");
     }
+
+    [Theory]
+    [InlineData(960, 512, 0, 1)]      // not shown yet: the window's own width
+    [InlineData(960, 512, 256, 2)]    // shown at half its size: twice as wide in its own pixels
+    [InlineData(1920, 512, 512, 3)]   // a tall window draws three-pixel lines
+    [InlineData(960, 256, 1024, 1)]   // shown larger than it is: never under one pixel
+    public void ATargetsLinesShowAsWideAsTheWindowsOwn(int windowHeight, int textureHeight, float shownHeight, float expected) =>
+        Assert.Equal(expected, OutlinePass.TargetLineWidth(windowHeight, textureHeight, shownHeight), 3);
 }

@@ -14,9 +14,9 @@ using Sawdust.Game;
 //   dotnet run --project src/Sawdust.Desktop -c Release -- --fixed-step --seed 3 --cheats --map frost-peaks/01-snowy-shore --input drive.txt
 // With every device at its highest level by the cheat keys 1 to 6 (run with --cheats):
 //   dotnet run --project tools/Sawdust.DriveScript -- drive.txt 3 60 --devices
-// With --tour it plays maps 1 and 2 from a fresh save, presses the finish button after each, opens the Worlds screen
-// from the menu bar, starts map 3, plays it, opens the Goals screen and claims the cleared-maps goal; its script
-// presses those buttons by name, and its comments give the frame of each screen:
+// With --tour it plays maps 1 and 2 from a fresh save, presses the finish button after each, deposits in the settlement,
+// opens the Worlds screen from the menu bar, starts map 3, plays it, deposits again, opens the Goals screen and claims
+// the goal the tutorial points at; its script presses those buttons by name, and its comments give the frame of each screen:
 //   dotnet run --project tools/Sawdust.DriveScript -- tour.txt 3 150 --tour
 var positional = new List<string>();
 string? mapPath = null;
@@ -205,10 +205,15 @@ try
         Press("World Start Button");
         Wait(3f);
         script.Add($"# frame {frame}: map 3 in play ({MapSystem.i.GetMap()?.mapName})");
-        // Map 3 won opens the Goals button; the cleared-maps goal is ready by then.
+        // Map 3 won opens the Goals button; the cleared-maps goal is ready by then. What map 3 gathered is deposited first.
         DriveMap();
         Continue();
         Wait(2.5f);
+        if (TutorialSystem.i?.GetButton()?.gameObject.name == "Deposit Button")
+        {
+            Press("Deposit Button");
+            Wait(3f);
+        }
         Press("Goals Button");
         Wait(2.5f);
         script.Add($"# frame {frame}: the Goals screen");

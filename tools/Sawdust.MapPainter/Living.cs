@@ -4,8 +4,20 @@ using System.Text;
 namespace Sawdust.MapPainter;
 
 /// <summary>
-/// What lives on a map: trees, plants, jewels, a car and a shrine on its land; from the third map of the first world on
-/// also creatures, a hut and a boat with its driver; the water over the sea and the play area around everything.
+/// What a map holds besides its blocks: the jewel, vehicle and building kinds (each list used in turn), the creature
+/// kinds (the first grazes ahead of the spawn, the rest in turn) and whether a boat cruises off the shore.
+/// </summary>
+public sealed record Life(string[] Jewels, string[] Vehicles, string[] Buildings, string[] Creatures, bool Boat)
+{
+    /// <summary>Gold and a car only, for the first maps.</summary>
+    public static readonly Life Plain = new(["jewel"], ["car"], [], [], false);
+    /// <summary>The farm of the early islands: a hut, chickens and a pig, a boat.</summary>
+    public static readonly Life Farm = new(["jewel"], ["car"], ["hut"], ["chicken", "pig", "chicken"], true);
+}
+
+/// <summary>
+/// What lives on a map: trees, plants, jewels, vehicles and a shrine on its land; buildings, creatures and a boat
+/// with its driver as the map's <see cref="Life"/> asks; the water over the sea and the play area around everything.
 /// </summary>
 public static class Living
 {
@@ -18,7 +30,7 @@ public static class Living
 
     private static bool Soft(Kind k) => k is Kind.Grass or Kind.Sand or Kind.Snow;
 
-    public static Dictionary<string, string> Place(MapPlan plan, Grid g, (int x, int y) spawn, IEnumerable<(int x, int y)> boxes, bool animals)
+    public static Dictionary<string, string> Place(MapPlan plan, Grid g, (int x, int y) spawn, IEnumerable<(int x, int y)> boxes, Life life)
     {
         var rng = new Rng(Seed(plan.Path));
         var taken = new HashSet<(int, int)>(boxes);
@@ -59,24 +71,28 @@ public static class Living
             if (Pick() is { } c) props.Add(("plant", c));
         int jewels = Math.Clamp(land / 500, 1, 6);
         for (int n = 0; n < jewels; n++)
-            if (Pick() is { } c) props.Add(("jewel", c));
-        if (Pick() is { } car) props.Add(("car", car));
+            if (Pick() is { } c) props.Add((life.Jewels[n % life.Jewels.Length], c));
+        foreach (string vehicle in life.Vehicles)
+            if (Pick() is { } c) props.Add((vehicle, c));
         if (Pick() is { } shrine) props.Add(("shrine", shrine));
 
         var buildings = new List<(string kind, (int x, int y) c)>();
         var creatures = new List<(string kind, (int x, int y) c)>();
         var boats = new List<(string kind, (int x, int y) c)>();
-        if (animals)
+        // Buildings on two by two free cells: the first nearest the middle, the others nearest their own spots.
+        (float x, float y)[] spots = [(0.5f, 0.5f), (0.3f, 0.7f), (0.7f, 0.3f), (0.7f, 0.7f), (0.3f, 0.3f)];
+        for (int n = 0; n < life.Buildings.Length; n++)
         {
-            // A hut on two by two free cells.
-            var hut = cells.Where(c => Free(c.x, c.y) && Free(c.x + 1, c.y) && Free(c.x, c.y + 1) && Free(c.x + 1, c.y + 1))
-                .OrderBy(c => Math.Abs(c.x - g.Width / 2) + Math.Abs(c.y - g.Height / 2)).ThenBy(c => c.x).ThenBy(c => c.y).FirstOrDefault((-1, -1));
-            if (hut.Item1 >= 0)
-            {
-                for (int a = 0; a < 2; a++) for (int b = 0; b < 2; b++) taken.Add((hut.Item1 + a, hut.Item2 + b));
-                buildings.Add(("hut", hut));
-            }
-            string[] kinds = frost ? ["penguin", "penguin", "penguin"] : ["chicken", "pig", "chicken"];
+            float sx = g.Width * spots[n % spots.Length].x, sy = g.Height * spots[n % spots.Length].y;
+            var at = cells.Where(c => Free(c.x, c.y) && Free(c.x + 1, c.y) && Free(c.x, c.y + 1) && Free(c.x + 1, c.y + 1))
+                .OrderBy(c => MathF.Abs(c.x - sx) + MathF.Abs(c.y - sy)).ThenBy(c => c.x).ThenBy(c => c.y).FirstOrDefault((-1, -1));
+            if (at.Item1 < 0) continue;
+            for (int a = 0; a < 2; a++) for (int b = 0; b < 2; b++) taken.Add((at.Item1 + a, at.Item2 + b));
+            buildings.Add((life.Buildings[n], at));
+        }
+        if (life.Creatures.Length > 0)
+        {
+            string[] kinds = life.Creatures;
             int count = Math.Clamp(land / 250, 3, 12);
             // The first one grazes a little way ahead of the spawn, where the player meets it.
             var ahead = (spawn.x, spawn.y + 10);
@@ -89,6 +105,9 @@ public static class Living
             }
             for (int n = creatures.Count; n < count; n++)
                 if (Pick() is { } c) creatures.Add((kinds[n % kinds.Length], c));
+        }
+        if (life.Boat)
+        {
             // A boat on open water near the shore: water all round for two cells, land within five.
             var water = new List<(int x, int y)>();
             for (int x = 1; x < g.Width - 1; x++)

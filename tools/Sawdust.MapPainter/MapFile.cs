@@ -10,8 +10,8 @@ public sealed record TaskRules(int MaxStagesPerTask, int MaxTasksTotal, int MaxT
 /// <summary>A painted map and what its JSON says about it.</summary>
 public sealed record Painted(Grid Grid, (int x, int y) Spawn);
 
-/// <summary>One map to make: where it goes, its title, rules and recipe.</summary>
-public sealed record MapPlan(string Path, string Name, TaskRules Rules, Func<Painted> Paint, int? Time = null, int[]? Lootboxes = null);
+/// <summary>One map to make: where it goes, its title, rules, recipe and what lives on it.</summary>
+public sealed record MapPlan(string Path, string Name, TaskRules Rules, Func<Painted> Paint, Life Life, int? Time = null, int[]? Lootboxes = null);
 
 public static class MapFile
 {

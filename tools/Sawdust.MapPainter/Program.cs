@@ -61,8 +61,7 @@ public static class Program
         var boxCells = System.Text.Json.JsonDocument.Parse(placed["lootboxes"]).RootElement.EnumerateArray()
             .Select(b => (b.GetProperty("cell")[0].GetInt32(), b.GetProperty("cell")[1].GetInt32())).ToList();
         int index = Maps.All.ToList().IndexOf(plan);
-        bool animals = !plan.Path.StartsWith("sunny-isles/01", StringComparison.Ordinal) && !plan.Path.StartsWith("sunny-isles/02", StringComparison.Ordinal);
-        foreach (var (key, value) in Living.Place(plan, g, painted.Spawn, boxCells, animals))
+        foreach (var (key, value) in Living.Place(plan, g, painted.Spawn, boxCells, plan.Life))
             if (!placed.TryGetValue(key, out var had) || had.Trim() is "[]" or "null") placed[key] = value;
         File.WriteAllText(json, MapFile.Json(plan.Name, time, MapFile.SpawnRateFor(g), painted.Spawn, plan.Rules, banned, placed));
 

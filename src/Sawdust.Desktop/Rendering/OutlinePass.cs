@@ -47,6 +47,13 @@ public sealed unsafe class OutlinePass : IDisposable
     /// <summary>Line width in pixels: one at the default 540x960, growing with the window.</summary>
     public static int LineWidth(int height) => Math.Max(1, (int)MathF.Round(height / 700f));
 
+    /// <summary>
+    /// Line width in a target texture's pixels that shows as wide as the window's own lines, where the texture is
+    /// shown <paramref name="shownHeight"/> window pixels tall (unknown, 0: as wide as the window's in its pixels).
+    /// </summary>
+    public static float TargetLineWidth(int windowHeight, int textureHeight, float shownHeight) =>
+        shownHeight > 0 ? MathF.Max(1f, LineWidth(windowHeight) * textureHeight / shownHeight) : LineWidth(windowHeight);
+
     /// <summary>Binds the off-screen target for the lit pass; false when it cannot be made (draw without outlines).</summary>
     public bool Begin(int width, int height)
     {
@@ -78,14 +85,17 @@ public sealed unsafe class OutlinePass : IDisposable
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Draws the outlined image to what is bound now (the window, or a texture).</summary>
-    public void Compose(Camera camera, Lighting lighting, int width, int height)
+    /// <summary>
+    /// Draws the outlined image to what is bound now (the window, or a texture). <paramref name="lineWidth"/> is in
+    /// the image's pixels; by default that of a window as tall as the image.
+    /// </summary>
+    public void Compose(Camera camera, Lighting lighting, int width, int height, float lineWidth = 0)
     {
         Raylib.BeginShaderMode(_shader);
         Raylib.SetShaderValueTexture(_shader, _locNormal, new Texture2D { Id = _normalTexture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         Raylib.SetShaderValueTexture(_shader, _locDepth, _target.Depth);
         Raylib.SetShaderValue(_shader, _locTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, _locWidth, (float)LineWidth(height), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locWidth, lineWidth > 0 ? lineWidth : LineWidth(height), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locClip, new Vector2(camera.nearClipPlane, camera.farClipPlane), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _locFog, new Vector2(lighting.fogStart, lighting.fogEnd), ShaderUniformDataType.Vec2);
         EColor c = camera.outlineColor;

@@ -66,7 +66,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private RenderRegistry? _lastRegistry;
     private Engine.Particles.ParticleWorld? _particles;
     private int _framesSinceSweep;
-    private OutlinePass? _outline;
+    private OutlinePass? _outline, _targetOutline;
     private readonly StillFrame _still = new();
     private readonly float[] _inputs = new float[64];
     /// <summary>Frames whose 3D image was the kept one, shown again.</summary>
@@ -166,7 +166,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         if (registry != null)
             foreach (var target in registry.cameras)
-                if (target.targetTexture != null && !target.IsDestroyed) RenderTarget(registry, target);
+                if (target.targetTexture != null && !target.IsDestroyed) RenderTarget(registry, target, height);
         var camera = registry?.mainCamera;
         if (registry == null || camera == null || camera.IsDestroyed)
         {
@@ -177,7 +177,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws a camera into its target texture (made, or remade at a new size, here).</summary>
-    private void RenderTarget(RenderRegistry registry, Camera camera)
+    private void RenderTarget(RenderRegistry registry, Camera camera, int windowHeight)
     {
         var texture = camera.targetTexture!;
         if (texture.nativeHandle is not RenderTexture2D target || target.Texture.Width != texture.width || target.Texture.Height != texture.height)
@@ -189,11 +189,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!_targets.Contains(texture)) _targets.Add(texture);
         }
         Raylib.BeginTextureMode(target);
-        DrawView(registry, camera, texture.width, texture.height, false, false);
+        DrawView(registry, camera, texture.width, texture.height, false, outlines && camera.outline, into: target,
+            lineWidth: OutlinePass.TargetLineWidth(windowHeight, texture.height, texture.shownHeight));
         Raylib.EndTextureMode();
     }
 
-    private void DrawView(RenderRegistry registry, Camera camera, int width, int height, bool shadows, bool outlineWanted, StillFrame? still = null)
+    /// <param name="into">The camera's own target, bound again for the outlined copy; none for the window.</param>
+    private void DrawView(RenderRegistry registry, Camera camera, int width, int height, bool shadows, bool outlineWanted, StillFrame? still = null,
+                          RenderTexture2D? into = null, float lineWidth = 0)
     {
         var lighting = registry.lighting;
         float aspect = height > 0 ? width / (float)height : 1f;
@@ -238,7 +241,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         // Nothing in view to outline (a menu over the bare sea bed): the pass would copy the image unchanged.
-        bool outline = outlineWanted && _anyOutlined && (_outline ??= new OutlinePass()).Begin(width, height);
+        // A target texture has a pass of its own, so neither remakes its buffers at the other's size every frame.
+        var outlinePass = outlineWanted && _anyOutlined ? into == null ? _outline ??= new OutlinePass() : _targetOutline ??= new OutlinePass() : null;
+        bool outline = outlinePass != null && outlinePass.Begin(width, height);
         // Without outlines the scene goes straight into the kept image; with them, the outline pass's output does.
         if (still != null && !outline && !still.Begin(width, height)) still = null;
         Raylib.ClearBackground(ToRaylib(camera.backgroundColor));
@@ -273,7 +278,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (transparentPass) Rlgl.DisableDepthMask();
             // The normal buffer's alpha holds a mark, not a coverage: no blending while it is written.
             if (outline && !transparentPass) Rlgl.DisableColorBlend();
-            if (outline && transparentPass) { Rlgl.EnableColorBlend(); _outline!.ColourOnly(); }
+            if (outline && transparentPass) { Rlgl.EnableColorBlend(); outlinePass!.ColourOnly(); }
             // Solid draws in the order the depth test turns away most hidden pixels before they are shaded (see
             // DrawItem.group, nearest first within a group); see-through ones keep the scene's order.
             int n = transparentPass ? _mainDraws.Count : _opaqueOrder.Count;
@@ -295,9 +300,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         StageTimes.Mark("transparent");
         if (outline)
         {
-            _outline!.End();
+            outlinePass!.End();
+            if (into is { } back) Raylib.BeginTextureMode(back);
             if (still != null && !still.Begin(width, height)) still = null;
-            _outline.Compose(camera, lighting, width, height);
+            outlinePass.Compose(camera, lighting, width, height, lineWidth);
         }
         if (still != null)
         {
@@ -541,7 +547,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         ReleaseTargets();
         _outline?.Dispose();
-        _outline = null;
+        _targetOutline?.Dispose();
+        _outline = _targetOutline = null;
         _still.Dispose();
         foreach (var (_, gpu) in _meshes) gpu.Dispose();
         _meshes.Clear();

@@ -293,6 +293,8 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
         Rlgl.SetTexture(tex.Id);
         // Render targets come out upside down.
         bool flip = raw.texture.isRenderTarget;
+        if (flip && map.Map(rect.xMin, rect.yMin, out var bottom) && map.Map(rect.xMin, rect.yMax, out var top))
+            raw.texture.shownHeight = Vector2.Distance(bottom, top);
         Quad(map, rect, uv.xMin, flip ? uv.yMax : uv.yMin, uv.xMax, flip ? uv.yMin : uv.yMax, ToRl(color, item.alpha));
     }
 

@@ -31,9 +31,17 @@ public static class CodeWarmup
         });
         int next = -1;
         var workers = new Task[Math.Max(2, threads)];
+        var physics = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _physics = physics.Task;
         workers[0] = Task.Factory.StartNew(() =>
         {
-            PlayPhysics();
+            _onPhysicsThread = true;
+            try { PlayPhysics(); }
+            finally
+            {
+                _onPhysicsThread = false;
+                physics.SetResult();
+            }
             try { also?.Invoke(); }
             catch (Exception) { } // as with the rest: only the compiling is left to the first real use
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
@@ -51,6 +59,20 @@ public static class CodeWarmup
                 }
             }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         return Task.WhenAll(workers);
+    }
+
+    private static Task? _physics;
+    [ThreadStatic] private static bool _onPhysicsThread;
+
+    /// <summary>
+    /// Holds a new physics world back until the warm-up's own physics scene has ended. Jitter keeps its pools of islands
+    /// and contacts and the search queues that split islands in statics shared by every world, without a lock: two
+    /// worlds stepping at once on two threads could hand one island to both or mix their bodies.
+    /// </summary>
+    internal static void WaitForPhysics()
+    {
+        var physics = _physics;
+        if (physics != null && !_onPhysicsThread && !physics.IsCompleted) physics.Wait();
     }
 
     /// <summary>

@@ -70,6 +70,7 @@ public sealed partial class PhysicsWorld
             var box = shape.WorldBoundingBox;
             _candidates.Clear();
             tree.Query(_candidates, in box);
+            int first = _events.Count;
             for (int k = 0; k < _candidates.Count; k++)
             {
                 if (_candidates[k] is not IPart part) continue;
@@ -89,8 +90,10 @@ public sealed partial class PhysicsWorld
                 p.stamp = _stamp;
                 _events.Add(new PhysicsEvent(fresh ? EventKind.Enter : EventKind.Stay, t, o));
             }
+            SortEvents(first);
         }
         _candidates.Clear();
+        int exits = _events.Count;
         foreach (var (key, p) in _pairs)
         {
             if (p.stamp == _stamp) continue;
@@ -99,6 +102,25 @@ public sealed partial class PhysicsWorld
             if (InWorld(p.trigger, p.triggerGeneration) && InWorld(p.other, p.otherGeneration))
                 _events.Add(new PhysicsEvent(EventKind.Exit, p.trigger, p.other));
         }
+        SortEvents(exits);
+    }
+
+    /// <summary>
+    /// Puts the events from <paramref name="first"/> on in collider order. The broad phase hands out overlaps in the order of
+    /// its tree and its pair set, which follow the process's hash seed and the order bodies woke in, not the game; a
+    /// trigger that keeps the last collider to enter must see the same order in every run.
+    /// </summary>
+    private void SortEvents(int first)
+    {
+        int n = _events.Count - first;
+        if (n > 1) _events.Sort(first, n, PairOrder.Instance);
+    }
+
+    /// <summary>Events by the ids of their first, then their second collider.</summary>
+    private sealed class PairOrder : IComparer<PhysicsEvent>
+    {
+        public static readonly PairOrder Instance = new();
+        public int Compare(PhysicsEvent x, PhysicsEvent y) => x.a.id != y.a.id ? x.a.id.CompareTo(y.a.id) : x.b.id.CompareTo(y.b.id);
     }
 
     private static bool InWorld(Collider c, int generation) => c.body != null && c.generation == generation && !c.IsDestroyed;

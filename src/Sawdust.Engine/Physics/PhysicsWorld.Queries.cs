@@ -77,10 +77,9 @@ public sealed partial class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(results);
         if (_disposed || results.Length == 0) return 0;
-        int n = 0;
-        QuerySphere(center, radius, layerMask, includeTriggers);
-        for (int i = 0; i < _candidates.Count && n < results.Length; i++)
-            if (OverlapsSphere(_candidates[i], center, radius)) results[n++] = ((IPart)_candidates[i]).collider;
+        OverlapsOfSphere(center, radius, layerMask, includeTriggers);
+        int n = Math.Min(_candidates.Count, results.Length);
+        for (int i = 0; i < n; i++) results[i] = ((IPart)_candidates[i]).collider;
         _candidates.Clear();
         return n;
     }
@@ -88,12 +87,11 @@ public sealed partial class PhysicsWorld
     public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = Physics.AllLayers, bool includeTriggers = false)
     {
         if (_disposed) return Array.Empty<Collider>();
-        var list = new List<Collider>();
-        QuerySphere(center, radius, layerMask, includeTriggers);
-        for (int i = 0; i < _candidates.Count; i++)
-            if (OverlapsSphere(_candidates[i], center, radius)) list.Add(((IPart)_candidates[i]).collider);
+        OverlapsOfSphere(center, radius, layerMask, includeTriggers);
+        var found = new Collider[_candidates.Count];
+        for (int i = 0; i < found.Length; i++) found[i] = ((IPart)_candidates[i]).collider;
         _candidates.Clear();
-        return list.ToArray();
+        return found;
     }
 
     public bool CheckSphere(Vector3 center, float radius, int layerMask = Physics.AllLayers, bool includeTriggers = false)
@@ -118,6 +116,28 @@ public sealed partial class PhysicsWorld
             if (AcceptProxy(_candidates[i])) _candidates[w++] = _candidates[i];
         _candidates.RemoveRange(w, _candidates.Count - w);
     }
+
+    /// <summary>Leaves in the candidate list the proxies that touch the sphere, in collider order.</summary>
+    private void OverlapsOfSphere(Vector3 center, float radius, int mask, bool triggers)
+    {
+        QuerySphere(center, radius, mask, triggers);
+        int w = 0;
+        for (int i = 0; i < _candidates.Count; i++)
+            if (OverlapsSphere(_candidates[i], center, radius)) _candidates[w++] = _candidates[i];
+        _candidates.RemoveRange(w, _candidates.Count - w);
+        SortCandidates();
+    }
+
+    /// <summary>
+    /// The tree lists proxies in the order of its own shape, which follows the order bodies woke and moved in (and that
+    /// follows the process's hash seed): whatever acts on more than one of them takes them by collider id instead.
+    /// </summary>
+    private void SortCandidates()
+    {
+        if (_candidates.Count > 1) _candidates.Sort(ByCollider);
+    }
+
+    private static readonly Comparison<IDynamicTreeProxy> ByCollider = (x, y) => ((IPart)x).collider.id.CompareTo(((IPart)y).collider.id);
 
     private static bool OverlapsSphere(IDynamicTreeProxy proxy, Vector3 center, float radius)
     {
@@ -167,13 +187,16 @@ public sealed partial class PhysicsWorld
             var box = new JBoundingBox((center - new Vector3(e)).J(), (center + new Vector3(e)).J());
             _candidates.Clear();
             world.DynamicTree.Query(_candidates, in box);
+            int w = 0;
+            for (int i = 0; i < _candidates.Count; i++)
+                if (AcceptProxy(_candidates[i]) && ((RigidBodyShape)_candidates[i]).RigidBody.MotionType != MotionType.Dynamic) _candidates[w++] = _candidates[i];
+            _candidates.RemoveRange(w, _candidates.Count - w);
+            SortCandidates(); // each push moves the capsule the next one starts from
             bool pushed = false;
             for (int i = 0; i < _candidates.Count; i++)
             {
-                if (!AcceptProxy(_candidates[i])) continue;
                 var shape = (RigidBodyShape)_candidates[i];
                 var b = shape.RigidBody;
-                if (b.MotionType == MotionType.Dynamic) continue;
                 var qb = b.Orientation;
                 var pb = b.Position;
                 var pc = center.J();

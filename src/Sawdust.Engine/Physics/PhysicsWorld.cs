@@ -17,7 +17,7 @@ namespace Sawdust.Engine;
 /// </summary>
 public sealed partial class PhysicsWorld : ISceneService, IFixedStepper, IDisposable
 {
-    internal readonly World world = new();
+    internal readonly World world;
     internal PhysicsSettings settings = new();
     private Scene? _scene;
     private bool _disposed;
@@ -43,6 +43,8 @@ public sealed partial class PhysicsWorld : ISceneService, IFixedStepper, IDispos
 
     public PhysicsWorld()
     {
+        CodeWarmup.WaitForPhysics();
+        world = new World();
         // stable island, contact and constraint order: a seeded run replays exactly, threads or not
         world.SolveMode = SolveMode.Deterministic;
         _treeFilter = TreeFilter;
@@ -96,7 +98,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFixedStepper, IDispos
         long t1 = prof != null ? FrameProfiler.Now : 0;
         world.Step(dt, settings.multithreaded);
         long t2 = prof != null ? FrameProfiler.Now : 0;
-        _events.Sort(ByPair); // new contacts arrive in thread order; callbacks go out by collider ids
+        _events.Sort(PairOrder.Instance); // new contacts arrive in the broad phase's order; callbacks go out by collider ids
         for (int i = 0; i < _movers.Count; i++) PostStep(_movers[i]);
         long t3 = prof != null ? FrameProfiler.Now : 0;
         UpdateTriggers();
@@ -137,7 +139,6 @@ public sealed partial class PhysicsWorld : ISceneService, IFixedStepper, IDispos
     }
 
     private const float FastFraction = 0.25f;
-    private static readonly Comparison<PhysicsEvent> ByPair = (x, y) => x.a.id != y.a.id ? x.a.id.CompareTo(y.a.id) : x.b.id.CompareTo(y.b.id);
 
     private void PostStep(PhysicsBody pb)
     {

@@ -14,6 +14,7 @@ public sealed class Rigidbody : Behaviour
     private float _mass = 1f;
     private float _drag;
     private float _angularDrag = 0.05f;
+    private float _maxAngularVelocity = float.PositiveInfinity;
     private bool _useGravity = true;
     private bool _isKinematic;
     private bool _continuous;
@@ -48,6 +49,17 @@ public sealed class Rigidbody : Behaviour
 
     public float drag { get => _drag; set => _drag = MathF.Max(0f, value); }
     public float angularDrag { get => _angularDrag; set => _angularDrag = MathF.Max(0f, value); }
+
+    /// <summary>The body's spin is held to this many radians per second at every step (no limit by default).</summary>
+    public float maxAngularVelocity
+    {
+        get => _maxAngularVelocity;
+        set
+        {
+            if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "The spin limit must be zero or more.");
+            _maxAngularVelocity = value;
+        }
+    }
 
     public bool useGravity
     {
@@ -327,6 +339,12 @@ public sealed class Rigidbody : Behaviour
         {
             b.AngularVelocity += (InverseInertiaWorld(b, _torque.J()) + Mask(_angularAcceleration, _constraints, linear: false).J()) * dt;
             _torque = _angularAcceleration = Vector3.Zero;
+        }
+        if (_maxAngularVelocity < float.PositiveInfinity)
+        {
+            var w = b.AngularVelocity;
+            float len = w.Length();
+            if (len > _maxAngularVelocity) b.AngularVelocity = w * (_maxAngularVelocity / len);
         }
         if (dt != _dampDt || _drag != _dampDrag || _angularDrag != _dampAngularDrag)
         {

@@ -8,7 +8,9 @@ public sealed class Prefs
     private readonly string _path;
     private Dictionary<string, string>? _values;
 
-    public Prefs(string directory) { _path = Path.Combine(directory, "prefs.json"); }
+    public const string FileName = "prefs.json";
+
+    public Prefs(string directory) { _path = Path.Combine(directory, FileName); }
 
     private Dictionary<string, string> Values
     {

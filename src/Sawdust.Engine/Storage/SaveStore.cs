@@ -7,10 +7,9 @@ namespace Sawdust.Engine.Storage;
 /// <summary>
 /// Key-value storage of whole records: one JSON file per key in one folder.
 /// Writes go to a temporary file that is flushed and renamed over the old one, so a failed write never
-/// leaves half a record, and the record last read or written whole is copied to KEY.bak.json first. A file whose JSON
-/// holds values that do not fit is read part by part: what fits is kept, the rest takes its defaults (the log lists
-/// which) and a copy of the file is kept aside. A file that cannot be read at all is moved aside with a time stamp and
-/// reads as absent.
+/// leaves half a record, and the record last read or written whole is kept as KEY.bak.json first. A file is read part
+/// by part: what fits is kept, the rest takes its defaults (the log lists which) and a copy of the file is kept aside.
+/// A file that cannot be read at all is moved aside with a time stamp and its backup is read instead.
 /// </summary>
 public sealed partial class SaveStore
 {
@@ -53,9 +52,15 @@ public sealed partial class SaveStore
 
     public bool Has(string key) => File.Exists(PathOf(key));
 
+    /// <summary>The copy of the last good record, kept before each replace.</summary>
+    public string BackupPathOf(string key) => Path.Combine(directory, key + ".bak.json");
+
+    private static readonly JsonSerializerOptions ReadJson = RecordReader.ReadOptions(Json);
+
     /// <summary>
-    /// Reads the record under the key. False when there is none or it could not be read at all (then it was moved
-    /// aside). Values that do not fit take their defaults and are listed in <see cref="lastBrokenParts"/>.
+    /// Reads the record under the key. False when there is none, or when neither it nor its backup could be read (an
+    /// unreadable record is moved aside). Values that do not fit take their defaults and are listed in
+    /// <see cref="lastBrokenParts"/>.
     /// </summary>
     public bool TryLoad<T>(string key, out T value) where T : class
     {
@@ -63,45 +68,63 @@ public sealed partial class SaveStore
         lastBrokenParts = [];
         var path = PathOf(key);
         if (!File.Exists(path)) return false;
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (ReadFile<T>(path) is { } record)
         {
-            Log.Error($"[SaveStore] Could not read {Path.GetFileName(path)} ({e.Message}); started a new record.");
-            return false;
-        }
-        try
-        {
-            var v = JsonSerializer.Deserialize<T>(text, Json) ?? throw new JsonException("the file holds no record");
-            value = v;
-            _sound.Add(key);
+            value = record;
+            // a record read part by part is kept aside as it was; it never becomes the backup
+            if (lastBrokenParts.Count == 0 && !_damaged) _sound.Add(key);
             return true;
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        var unreadable = $"Could not read {Path.GetFileName(path)} ({_problem})";
+        var aside = MoveAside(path, copy: false);
+        var kept = $"kept it as {Path.GetFileName(aside)}";
+        var bak = BackupPathOf(key);
+        if (!File.Exists(bak))
         {
-            if (TryLoadParts(path, text, out value)) return true;
-            var aside = MoveAside(path, copy: false);
-            Log.Error($"[SaveStore] Could not read {Path.GetFileName(path)} ({e.Message}); kept it as {Path.GetFileName(aside)} and started a new record.");
+            Log.Error($"[SaveStore] {unreadable}; {kept} and started a new record.");
             return false;
         }
+        if (ReadFile<T>(bak) is not { } backup)
+        {
+            Log.Error($"[SaveStore] {unreadable}; {kept}. The backup {Path.GetFileName(bak)} could not be read either ({_problem}); started a new record.");
+            return false;
+        }
+        value = backup;
+        Log.Error($"[SaveStore] {unreadable}; {kept} and loaded the backup {Path.GetFileName(bak)} instead.");
+        return true;
     }
 
-    /// <summary>Well-formed JSON with parts that do not fit: keeps the rest.</summary>
-    private bool TryLoadParts<T>(string path, string text, out T value) where T : class
+    private string _problem = "";
+    private bool _damaged;
+
+    /// <summary>
+    /// One file's record, read part by part; null when the file cannot be read at all (<see cref="_problem"/> says why).
+    /// A file with parts that did not fit or keys given twice is logged and copied aside as it was.
+    /// </summary>
+    private T? ReadFile<T>(string path) where T : class
     {
-        value = null!;
-        System.Text.Json.Nodes.JsonNode? node;
-        try { node = System.Text.Json.Nodes.JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException) { return false; }
-        if (node is not System.Text.Json.Nodes.JsonObject) return false;
-        var broken = new List<string>();
-        if (LenientReader.Read(node, typeof(T), Json, broken) is not T v) return false;
-        value = v;
-        lastBrokenParts = broken;
-        var aside = MoveAside(path, copy: true);
-        Log.Error($"[SaveStore] {Path.GetFileName(path)}: could not read {string.Join(", ", broken)}; kept everything else, " +
-                  $"used the defaults for those, and kept the file as it was as {Path.GetFileName(aside)}.");
-        return true;
+        _damaged = false;
+        lastBrokenParts = [];
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _problem = e.Message;
+            return null;
+        }
+        var reader = RecordReader.Read(bytes, typeof(T), ReadJson, out var record, out _problem);
+        if (record is not T value) return null;
+        if (reader.broken.Count == 0 && reader.duplicates.Count == 0) return value;
+        _damaged = true;
+        lastBrokenParts = reader.broken;
+        var name = Path.GetFileName(path);
+        var aside = Path.GetFileName(MoveAside(path, copy: true));
+        if (reader.broken.Count > 0)
+            Log.Error($"[SaveStore] {name}: could not read {string.Join(", ", reader.broken)}; kept everything else, " +
+                      $"used the defaults for those, and kept the file as it was as {aside}.");
+        if (reader.duplicates.Count > 0)
+            Log.Error($"[SaveStore] {name}: {string.Join(", ", reader.duplicates)} given more than once; took the last value, and kept the file as it was as {aside}.");
+        return value;
     }
 
     private static string MoveAside(string path, bool copy)
@@ -128,7 +151,7 @@ public sealed partial class SaveStore
         var record = new T();
         Fill(record, 0);
         var bytes = JsonSerializer.SerializeToUtf8Bytes(record, Json);
-        JsonSerializer.Deserialize<T>(bytes, Json);
+        RecordReader.Read(bytes, typeof(T), ReadJson, out _, out _);
     }
 
     private static void Fill(object o, int depth)
@@ -171,23 +194,37 @@ public sealed partial class SaveStore
         var path = PathOf(key);
         var bytes = JsonSerializer.SerializeToUtf8Bytes(value, Json);
         long t1 = prof != null ? FrameProfiler.Now : 0;
-        if (_sound.Contains(key) && File.Exists(path)) File.Copy(path, Path.Combine(directory, key + ".bak.json"), true);
+        // the record as it stands becomes the backup, written whole the same way, so a kill never leaves half of either
+        if (_sound.Contains(key) && File.Exists(path)) WriteAtomic(BackupPathOf(key), File.ReadAllBytes(path));
         WriteAtomic(path, bytes);
         _sound.Add(key);
         prof?.Add("save encode", null, t1 - t0);
         prof?.Add("save write", null, FrameProfiler.Now - t1);
     }
 
+    /// <summary>
+    /// Writes to a temporary file of its own (no other writer, in this process or another, picks the same name),
+    /// flushes it to the disk and renames it over <paramref name="path"/>.
+    /// </summary>
     public static void WriteAtomic(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        var tmp = $"{path}.{Guid.NewGuid():N}.tmp";
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(true);
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(true);
+            }
+            File.Move(tmp, path, true);
         }
-        File.Move(tmp, path, true);
+        catch
+        {
+            try { File.Delete(tmp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     public void Delete(string key)

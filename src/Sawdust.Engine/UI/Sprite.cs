@@ -22,6 +22,8 @@ public sealed class Texture
     public bool repeat;
     /// <summary>The window's upload of this texture.</summary>
     public object? nativeHandle;
+    /// <summary>How many window pixels tall the window last showed this texture (0 before it did).</summary>
+    public float shownHeight;
 
     public Texture(string name, int width, int height, bool renderTarget = false)
     {

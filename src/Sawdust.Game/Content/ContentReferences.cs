@@ -4,7 +4,7 @@ namespace Sawdust.Game;
 
 /// <summary>
 /// Names that one data file gives to things defined elsewhere: a sound (any key ending in "sound"), a voxel model
-/// ("Model"), an equipment icon (drawn from a model) or an item icon (a shared icon, "cube-..." or "gem-...").
+/// ("Model") or an equipment icon (drawn from a model); <see cref="ContentIcons"/> checks the task and upgrade icons.
 /// A name that leads nowhere stops start-up naming the file and the entry, instead of playing or drawing nothing.
 /// </summary>
 public static class ContentReferences
@@ -35,17 +35,11 @@ public static class ContentReferences
                         problem = $"no model '{value}' in content/models";
                     else if (key == "Icon" && rel == "config/garage.json" && !models.ContainsKey(value))
                         problem = $"no model '{value}' in content/models to draw the icon from";
-                    else if (key == "Icon" && rel == "config/tasks.json" && !IsItemIcon(value))
-                        problem = $"'{value}' is not an icon (a shared icon name, \"cube-...\" or \"gem-...\")";
                     if (problem != null) throw new ContentException($"{rel}: entry '{entry}', field '{key}': {problem}.");
                 });
             }
         }
     }
-
-    private static bool IsItemIcon(string name) =>
-        name.Length == 0 || Enum.TryParse<Icon>(name, out _) && char.IsUpper(name[0])
-        || (name.StartsWith("cube-", StringComparison.Ordinal) || name.StartsWith("gem-", StringComparison.Ordinal)) && name.Length > 5;
 
     private static void Walk(JsonElement e, string file, string path, string? entry, Action<string, string, string> visit)
     {

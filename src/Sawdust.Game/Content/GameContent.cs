@@ -6,7 +6,7 @@ namespace Sawdust.Game;
 /// <summary>Start-up values of the game's own managers.</summary>
 public sealed class GameConfig : Config
 {
-    public EGameState defaultState = EGameState.Home;
+    public EGameState defaultState = EGameState.Settlement;
     public EGameState debugState = EGameState.DebugDefeat;
     /// <summary>World units around a map's spawn point that must hold no block: more than the idle saw reaches.</summary>
     public float spawnClearance = 4f;
@@ -46,7 +46,6 @@ public sealed class GameContent
         music = MusicBank.Load(loader);
         var blockKinds = loader.LoadConfig<BlocksFile>("blocks").Blocks?.Select(b => b.ItemType) ?? [];
         (tasksFile, tasks) = TasksFile.Load(loader, blockKinds);
-        TaskIcons.Register(tasks);
         money = MoneyFile.Load(loader);
         timer = TimerFile.Load(loader);
         finish = FinishFile.Load(loader);

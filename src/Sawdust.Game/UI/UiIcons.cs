@@ -11,11 +11,13 @@ public enum Icon
     Coin, Lock, Settings, Home, Goals, Worlds, Garage, Settlement,
     Star, Check, Arrow, Close, Plus, Play, ChevronLeft, ChevronRight,
     Heart, Gem, Timer, SoundOn, SoundOff, Music, Saw, Menu,
+    SawPlus, MegaSaw, HotSaw, Teeth, Bolt, Magnet, Stopwatch, Bricks,
 }
 
 /// <summary>
 /// The game's icon atlas, drawn at start with <see cref="VectorIcons"/>. Item icons (coin, star, heart, gem, lock,
-/// saw) are coloured; the others are white with a soft dark rim, to be tinted by <see cref="Image.color"/>.
+/// the saws, the upgrades' and bricks) are coloured; the others are white with a soft dark rim, to be tinted by
+/// <see cref="Image.color"/>.
 /// </summary>
 public static class UiIcons
 {
@@ -43,6 +45,23 @@ public static class UiIcons
     private static readonly Color White = Color.white;
     private static readonly Color Rim = new(0.08f, 0.1f, 0.2f, 0.45f);
     private static readonly Color Ink = new(0.16f, 0.14f, 0.22f);
+    private static readonly Color Steel = Color.FromBytes(200, 210, 222);
+    private static readonly Color SteelDark = Color.FromBytes(150, 160, 175);
+
+    /// <summary>A saw blade at (x, y), <paramref name="s"/> times the size of the plain saw icon.</summary>
+    private static IconLayer[] Blade(float x, float y, float s, Color body, Color ring, Color hub)
+    {
+        var cog = Cog(0.7f, 16, 0.16f, 0.08f, 0);
+        Shape blade = p => cog((p - new Vector2(x, y)) / s) * s;
+        return
+        [
+            new IconLayer(Grow(blade, 0.06f), Ink),
+            new IconLayer(blade, body),
+            new IconLayer(Ring(x, y, 0.5f * s, 0.05f), ring),
+            new IconLayer(Circle(x, y, 0.22f * s), hub),
+            new IconLayer(Circle(x, y, 0.08f * s), Ink),
+        ];
+    }
 
     /// <summary>A white glyph with a soft rim.</summary>
     private static IconLayer[] Glyph(Shape s) => new[] { new IconLayer(Grow(s, 0.07f), Rim), new IconLayer(s, White) };
@@ -148,17 +167,78 @@ public static class UiIcons
             case Icon.Music:
                 return Glyph(Union(Circle(-0.42f, -0.5f, 0.22f), Circle(0.44f, -0.36f, 0.22f), Line(0.08f, -0.24f, -0.5f, -0.24f, 0.6f),
                     Line(0.08f, 0.62f, -0.36f, 0.62f, 0.74f), Poly(0.03f, -0.32f, 0.52f, 0.7f, 0.82f, 0.7f, 0.58f, -0.32f, 0.28f)));
-            case Icon.Saw:
+            case Icon.Saw: return Blade(0, 0, 1, Steel, SteelDark, Color.FromBytes(240, 80, 60));
+            case Icon.SawPlus:
             {
-                var blade = Cog(0.7f, 16, 0.16f, 0.08f, 0);
-                return new[]
+                var badge = Circle(0.5f, -0.5f, 0.36f);
+                var plus = Union(Line(0.08f, 0.32f, -0.5f, 0.68f, -0.5f), Line(0.08f, 0.5f, -0.68f, 0.5f, -0.32f));
+                return [.. Blade(-0.1f, 0.1f, 0.86f, Steel, SteelDark, Color.FromBytes(240, 80, 60)),
+                    new IconLayer(Grow(badge, 0.07f), Ink), new IconLayer(badge, Color.FromBytes(70, 190, 100)), new IconLayer(plus, White)];
+            }
+            case Icon.MegaSaw:
+            {
+                // A golden blade with arrows pointing out from its corners: the rig grows.
+                var arrows = new List<Shape>();
+                foreach (var (x, y) in new[] { (1f, 1f), (-1f, 1f), (1f, -1f), (-1f, -1f) })
+                    arrows.Add(Poly(0.04f, 0.95f * x, 0.95f * y, 0.5f * x, 0.88f * y, 0.88f * x, 0.5f * y));
+                var tips = Union(arrows.ToArray());
+                return [new IconLayer(Grow(tips, 0.06f), Ink), new IconLayer(tips, Color.FromBytes(255, 138, 31)),
+                    .. Blade(0, 0, 0.9f, Color.FromBytes(255, 205, 60), Color.FromBytes(220, 150, 30), Color.FromBytes(200, 60, 200))];
+            }
+            case Icon.HotSaw:
+            {
+                var flame = Union(Circle(0, -0.12f, 0.62f), Poly(0.08f, -0.6f, -0.02f, -0.36f, 0.55f, -0.12f, 0.3f, 0.08f, 0.95f, 0.34f, 0.42f, 0.5f, 0.66f, 0.6f, -0.02f));
+                var core = Union(Circle(0, -0.22f, 0.4f), Poly(0.06f, -0.36f, -0.15f, -0.1f, 0.4f, 0.06f, 0.62f, 0.22f, 0.3f, 0.38f, -0.15f));
+                return [new IconLayer(Grow(flame, 0.07f), Ink), new IconLayer(flame, Color.FromBytes(240, 70, 40)), new IconLayer(core, Color.FromBytes(255, 170, 40)),
+                    .. Blade(0, -0.3f, 0.62f, Color.FromBytes(255, 225, 120), Color.FromBytes(240, 150, 50), Color.FromBytes(200, 40, 30))];
+            }
+            case Icon.Teeth:
+            {
+                // Three saw teeth on a band, with a glint on the middle point.
+                var teeth = Union(Box(0, -0.62f, 0.86f, 0.2f, 0.06f),
+                    Poly(0.04f, -0.86f, -0.5f, -0.58f, 0.55f, -0.3f, -0.5f), Poly(0.04f, -0.3f, -0.5f, 0, 0.85f, 0.3f, -0.5f), Poly(0.04f, 0.3f, -0.5f, 0.58f, 0.55f, 0.86f, -0.5f));
+                var shine = Union(Poly(0.02f, -0.08f, -0.45f, 0, 0.6f, 0.05f, -0.45f), Poly(0.02f, -0.64f, -0.45f, -0.58f, 0.3f, -0.54f, -0.45f), Poly(0.02f, 0.52f, -0.45f, 0.58f, 0.3f, 0.62f, -0.45f));
+                var glint = Star(0.42f, 0.72f, 0.26f, 0.07f, 4, 0.01f);
+                return [new IconLayer(Grow(teeth, 0.07f), Ink), new IconLayer(teeth, Steel), new IconLayer(Box(0, -0.66f, 0.8f, 0.12f, 0.05f), SteelDark),
+                    new IconLayer(shine, Color.FromBytes(245, 250, 255)), new IconLayer(glint, Color.FromBytes(255, 226, 110))];
+            }
+            case Icon.Bolt:
+            {
+                var bolt = Poly(0.05f, 0.22f, 0.92f, -0.55f, -0.06f, -0.06f, -0.06f, -0.26f, -0.92f, 0.56f, 0.14f, 0.06f, 0.14f);
+                return [new IconLayer(Grow(bolt, 0.08f), Ink), new IconLayer(bolt, Color.FromBytes(255, 200, 30)),
+                    new IconLayer(Poly(0.02f, 0.12f, 0.7f, -0.4f, 0.02f, -0.18f, 0.02f), Color.FromBytes(255, 236, 140))];
+            }
+            case Icon.Magnet:
+            {
+                var arch = Clip(Ring(0, 0.12f, 0.5f, 0.2f), Box(0, 0.6f, 0.8f, 0.5f));
+                var legs = Union(Box(-0.5f, -0.28f, 0.2f, 0.42f), Box(0.5f, -0.28f, 0.2f, 0.42f));
+                var tips = Union(Box(-0.5f, -0.6f, 0.2f, 0.16f, 0.03f), Box(0.5f, -0.6f, 0.2f, 0.16f, 0.03f));
+                var body = Union(arch, legs, tips);
+                return [new IconLayer(Grow(body, 0.07f), Ink), new IconLayer(Union(arch, legs), Color.FromBytes(230, 55, 60)),
+                    new IconLayer(tips, Steel), new IconLayer(Clip(Ring(0, 0.12f, 0.56f, 0.05f), Box(-0.4f, 0.55f, 0.4f, 0.5f)), new Color(1, 1, 1, 0.5f))];
+            }
+            case Icon.Stopwatch:
+            {
+                var face = Circle(0, -0.1f, 0.7f);
+                var crown = Union(Box(0, 0.74f, 0.16f, 0.12f, 0.04f), Box(0.56f, 0.52f, 0.1f, 0.08f, 0.03f, -45));
+                var hands = Union(Line(0.08f, 0, -0.1f, 0, 0.36f), Line(0.08f, 0, -0.1f, 0.28f, -0.28f));
+                return [new IconLayer(Grow(Union(face, crown), 0.07f), Ink), new IconLayer(crown, Color.FromBytes(190, 200, 215)),
+                    new IconLayer(face, Color.FromBytes(70, 170, 240)), new IconLayer(Circle(0, -0.1f, 0.54f), Color.FromBytes(245, 250, 255)),
+                    new IconLayer(hands, Ink), new IconLayer(Circle(0, -0.1f, 0.08f), Color.FromBytes(240, 80, 60))];
+            }
+            case Icon.Bricks:
+            {
+                // Three courses of bricks, the middle one offset by half a brick.
+                var bricks = new List<Shape>();
+                for (int row = 0; row < 3; row++)
                 {
-                    new IconLayer(Grow(blade, 0.06f), Ink),
-                    new IconLayer(blade, Color.FromBytes(200, 210, 222)),
-                    new IconLayer(Ring(0, 0, 0.5f, 0.05f), Color.FromBytes(150, 160, 175)),
-                    new IconLayer(Circle(0, 0, 0.22f), Color.FromBytes(240, 80, 60)),
-                    new IconLayer(Circle(0, 0, 0.08f), Ink),
-                };
+                    float y = 0.5f - row * 0.5f, shift = row == 1 ? 0.42f : 0;
+                    for (float x = -0.84f + shift; x < 0.9f; x += 0.84f)
+                        bricks.Add(Clip(Box(x, y, 0.39f, 0.21f, 0.05f), Box(0, 0, 0.86f, 0.8f)));
+                }
+                var wall = Union(bricks.ToArray());
+                return [new IconLayer(Box(0, 0, 0.92f, 0.82f, 0.08f), Ink), new IconLayer(wall, Color.FromBytes(200, 90, 60)),
+                    new IconLayer(Cut(wall, p => wall(p + new Vector2(0, 0.12f))), Color.FromBytes(235, 140, 100))];
             }
             case Icon.Menu: return Glyph(Union(Line(0.13f, -0.6f, 0.48f, 0.6f, 0.48f), Line(0.13f, -0.6f, 0, 0.6f, 0), Line(0.13f, -0.6f, -0.48f, 0.6f, -0.48f)));
             default: return Array.Empty<IconLayer>();

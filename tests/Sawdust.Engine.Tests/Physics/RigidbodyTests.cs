@@ -53,6 +53,34 @@ public class RigidbodyTests
         Assert.True(Vector3.Distance(expected, v) < 1e-3f, $"expected {expected}, got {v}");
     }
 
+    [Fact]
+    public void SpinIsHeldToTheBodysLimitAtEveryStepAndUnlimitedByDefault()
+    {
+        using var t = new TestRuntime();
+        Rigidbody held = null!, free = null!;
+        t.Load(_ =>
+        {
+            held = Make.Ball("held", Vector3.Zero);
+            free = Make.Ball("free", new Vector3(5, 0, 0));
+        });
+        Assert.Equal(float.PositiveInfinity, free.maxAngularVelocity);
+        held.maxAngularVelocity = 10f;
+        foreach (var b in new[] { held, free })
+        {
+            b.useGravity = false;
+            b.angularDrag = 0f;
+            b.AddTorque(new Vector3(400, 0, -300), ForceMode.VelocityChange);
+        }
+        t.Step();
+        Assert.True(Vector3.Distance(new Vector3(8, 0, -6), held.angularVelocity) < 1e-3f, $"{held.angularVelocity}");
+        Assert.True(Vector3.Distance(new Vector3(400, 0, -300), free.angularVelocity) < 1e-2f, $"{free.angularVelocity}");
+        held.angularVelocity = new Vector3(0, 50, 0);
+        t.Step();
+        Assert.Equal(10f, held.angularVelocity.Length(), 3);
+        Assert.Throws<ArgumentOutOfRangeException>(() => held.maxAngularVelocity = -1f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => held.maxAngularVelocity = float.NaN);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(2f)]

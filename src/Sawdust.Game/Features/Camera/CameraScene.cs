@@ -8,6 +8,9 @@ namespace Sawdust.Game;
 /// <summary>The main camera and its rig: the brain, the map overview, the gameplay camera and its manager.</summary>
 public static class CameraScene
 {
+    /// <summary>The dark lines the window draws over the 3D views.</summary>
+    public static readonly Color OutlineColor = new(0.1f, 0.07f, 0.12f, 0.85f);
+
     public static void Build(SceneBuilder b)
     {
         var app = b.app;
@@ -17,7 +20,7 @@ public static class CameraScene
         float fov = lens?.fieldOfView ?? 40f;
         cam.AddComponent(new CameraBrain { blendTime = 0.8f });
         cam.AddComponent<CameraComponent>();
-        cam.AddComponent(new OutlineCameraComponent { outlineMaterial = new Material("Outline", new Color(0.1f, 0.07f, 0.12f, 0.85f)) });
+        cam.AddComponent(new OutlineCameraComponent { outlineMaterial = new Material("Outline", OutlineColor) });
 
         // Before a vehicle exists: the whole map, posed by the overview when a map loads.
         var overview = new GameObject("Overview Camera");

@@ -19,6 +19,8 @@ public sealed class DevicesFile
     public sealed class GrenadesData
     {
         public float Firerate = 6f, Cooldown = 1.2f, Distance = 5f, Delay = 1.5f, Radius = 2f, Mass = 1f;
+        /// <summary>The body's top spin, radians per second: the throw's spin never turns into a launch off a block.</summary>
+        public float MaxSpin = 20f;
         public float[] Height = [1.5f, 2.5f];
         public int Damage = 6;
         public string Model = "grenade";
@@ -36,6 +38,8 @@ public sealed class DevicesFile
     public sealed class RocketsData
     {
         public float Firerate = 5f, Cooldown = 1f, VisionSpeed = 2.5f, VisionDistance = 5f, VisionRadius = 2.2f, Lifetime = 4f, Radius = 1.8f, Mass = 1f;
+        /// <summary>The body's top spin, radians per second, as the grenade's.</summary>
+        public float MaxSpin = 20f;
         public float[] Height = [2.5f, 4f];
         public int Damage = 6;
         public string Model = "rocket";
@@ -98,22 +102,6 @@ public sealed class DevicesContent
             ContentLoader.Check(models.ContainsKey(name), Name, entry, field, $"no model '{name}' in content/models");
         explosionEffect = ParticleBurst.Template("Explosion", ParticleNames.Blast);
         hammerTemplate = HammerTemplate();
-        PaintCardIcons(content.upgrades);
-    }
-
-    /// <summary>A device's card shows the device's own model.</summary>
-    private void PaintCardIcons(UpgradesConfig upgrades)
-    {
-        foreach (var u in upgrades.Upgrades)
-        {
-            var model = u.Type switch
-            {
-                EUpgradeType.Duck => file.Duck.Model, EUpgradeType.Grenades => file.Grenades.Model, EUpgradeType.Torpedos => file.Torpedos.Model,
-                EUpgradeType.Rockets => file.Rockets.Model, EUpgradeType.Mjolnir => file.Mjolnir.Model, EUpgradeType.Hauler => file.Hauler.Model,
-                _ => null,
-            };
-            if (model != null && _models.TryGetValue(model, out var m)) u.Icon = ModelIcon.Paint(m, false);
-        }
     }
 
     /// <summary>Numbers that would stall a device for good or give NaN, missing slots, unknown models: named errors.</summary>
@@ -136,6 +124,7 @@ public sealed class DevicesContent
         var g = f.Grenades!;
         Positive(g.Firerate, "Grenades", "Firerate"); NotNegative(g.Cooldown, "Grenades", "Cooldown"); Positive(g.Distance, "Grenades", "Distance");
         Positive(g.Delay, "Grenades", "Delay"); Positive(g.Radius, "Grenades", "Radius"); Positive(g.Mass, "Grenades", "Mass");
+        NotNegative(g.MaxSpin, "Grenades", "MaxSpin");
         Range(g.Height, "Grenades", "Height"); Damage(g.Damage, "Grenades");
         var t = f.Torpedos!;
         Positive(t.Firerate, "Torpedos", "Firerate"); NotNegative(t.Cooldown, "Torpedos", "Cooldown"); Positive(t.Distance, "Torpedos", "Distance");
@@ -143,7 +132,7 @@ public sealed class DevicesContent
         var r = f.Rockets!;
         Positive(r.Firerate, "Rockets", "Firerate"); NotNegative(r.Cooldown, "Rockets", "Cooldown"); Positive(r.VisionSpeed, "Rockets", "VisionSpeed");
         Positive(r.VisionDistance, "Rockets", "VisionDistance"); Positive(r.VisionRadius, "Rockets", "VisionRadius"); Positive(r.Lifetime, "Rockets", "Lifetime");
-        Positive(r.Radius, "Rockets", "Radius"); Positive(r.Mass, "Rockets", "Mass"); Range(r.Height, "Rockets", "Height"); Damage(r.Damage, "Rockets");
+        Positive(r.Radius, "Rockets", "Radius"); Positive(r.Mass, "Rockets", "Mass"); NotNegative(r.MaxSpin, "Rockets", "MaxSpin"); Range(r.Height, "Rockets", "Height"); Damage(r.Damage, "Rockets");
         var m = f.Mjolnir!;
         Positive(m.Firerate, "Mjolnir", "Firerate"); Positive(m.VisionSpeed, "Mjolnir", "VisionSpeed"); Positive(m.VisionDistance, "Mjolnir", "VisionDistance");
         Positive(m.VisionRadius, "Mjolnir", "VisionRadius"); Positive(m.Speed, "Mjolnir", "Speed"); NotNegative(m.Amplitude, "Mjolnir", "Amplitude");
@@ -221,7 +210,7 @@ public sealed class DevicesContent
         {
             var slot = Slot($"Grenade Slot {k + 1}", grenadeGo.transform, V(slots.Grenades[k]));
             var p = new GameObject("Grenade", slot.transform) { layer = ProjectileLayers.Resting };
-            var rb = p.AddComponent(new Rigidbody { isKinematic = true, mass = g.Mass, bounciness = 0.35f, angularDrag = 0.5f });
+            var rb = p.AddComponent(new Rigidbody { isKinematic = true, mass = g.Mass, bounciness = 0.35f, angularDrag = 0.5f, maxAngularVelocity = g.MaxSpin });
             p.AddComponent(new SphereCollider { radius = 0.2f });
             Model(g.Model, p.transform, 1f, new Vector3(0, -0.2f, 0));
             grenades.projectiles.Add(p.AddComponent(new GrenadeProjectile
@@ -261,7 +250,7 @@ public sealed class DevicesContent
             var slot = Slot($"Rocket Slot {k + 1}", rocketGo.transform, V(slots.Rockets[k]));
             slot.transform.localEulerAngles = new Vector3(-35f, 0, 0);
             var p = new GameObject("Rocket", slot.transform) { layer = ProjectileLayers.Resting };
-            var rb = p.AddComponent(new Rigidbody { isKinematic = true, mass = r.Mass, angularDrag = 2f });
+            var rb = p.AddComponent(new Rigidbody { isKinematic = true, mass = r.Mass, angularDrag = 2f, maxAngularVelocity = r.MaxSpin });
             p.AddComponent(new SphereCollider { radius = 0.15f });
             p.AddComponent(new SphereCollider { isTrigger = true, radius = 0.4f });
             Model(r.Model, p.transform, 1f, new Vector3(0, -0.12f, 0));

@@ -8,7 +8,7 @@ namespace Sawdust.Game;
 [CreationGroup(-1000)]
 public sealed class GameSystem : MonoSystem
 {
-    public EGameState defaultState = EGameState.Home;
+    public EGameState defaultState = EGameState.Settlement;
     public EGameState currentState;
     public EGameState debugState = EGameState.DebugDefeat;
     private static readonly RuntimeLocal<GameSystem> _i = new();

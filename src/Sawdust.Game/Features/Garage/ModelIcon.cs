@@ -14,16 +14,78 @@ public static class ModelIcon
     private const int Super = 2;
     private static readonly Vector3 Light = Vector3.Normalize(new Vector3(-0.5f, 0.9f, -0.6f));
 
-    /// <summary>The picture of a model; saws (<paramref name="upright"/>) are tipped towards the viewer to show their blade.</summary>
-    public static Sprite Paint(VoxelModel model, bool upright)
+    /// <summary>
+    /// The picture of a model; saws (<paramref name="upright"/>) are tipped towards the viewer to show their blade.
+    /// <paramref name="turn"/> is the turn about the vertical in degrees (-35 shows the back quarter, 145 the front);
+    /// <paramref name="halo"/> adds a light band around the rim, so dark models read on dark backgrounds.
+    /// </summary>
+    public static Sprite Paint(VoxelModel model, bool upright, float turn = -35f, bool halo = false) =>
+        Paint(model, upright ? 50f : 28f, turn, halo);
+
+    private static readonly float[] Tips = [28f, 55f];
+    private static readonly float[] TurnSteps = [0f, -45f, 45f];
+
+    /// <summary>
+    /// The picture from whichever of a few views near <paramref name="turn"/> fills most of the square, so long or
+    /// flat things (a torpedo, a drone) are turned or tipped until they show their size.
+    /// </summary>
+    public static Sprite PaintFullest(VoxelModel model, float turn, bool halo)
+    {
+        // The views are compared on a small raster; only the fullest is painted.
+        const int Probe = 64;
+        float bestTip = Tips[0], bestTurn = turn;
+        int most = -1;
+        foreach (var tip in Tips)
+            foreach (var step in TurnSteps)
+            {
+                var colour = Raster(model, tip, turn + step, Probe);
+                int covered = colour == null ? 0 : colour.Count(c => c.W > 0);
+                if (covered <= most) continue;
+                (bestTip, bestTurn, most) = (tip, turn + step, covered);
+            }
+        return Paint(model, bestTip, bestTurn, halo);
+    }
+
+    /// <param name="tip">How far the view looks down on the model, in degrees.</param>
+    private static Sprite Paint(VoxelModel model, float tip, float turn, bool halo)
     {
         int n = Size * Super;
+        var colour = Raster(model, tip, turn, n);
+        if (colour == null) return Sprite.Whole(new Texture($"Icon {model.name}", Size, Size));
+
+        // A dark rim: empty pixels next to the model; with a halo, a light band around that.
+        var outlined = Rim(colour, n, 3 * Super, new Vector4(0.08f, 0.16f, 0.22f, 1f));
+        if (halo) outlined = Rim(outlined, n, 3 * Super, new Vector4(1f, 1f, 1f, 1f));
+
+        var texture = new Texture($"Icon {model.name}", Size, Size);
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                var sum = Vector4.Zero;
+                for (int sy = 0; sy < Super; sy++)
+                    for (int sx = 0; sx < Super; sx++)
+                    {
+                        var p = outlined[(y * Super + sy) * n + x * Super + sx];
+                        sum += new Vector4(p.X * p.W, p.Y * p.W, p.Z * p.W, p.W);
+                    }
+                sum /= Super * Super;
+                var a = sum.W;
+                var px = a > 0 ? new Vector3(sum.X, sum.Y, sum.Z) / a : Vector3.Zero;
+                texture.SetPixel(x, y, new Color32((byte)(px.X * 255), (byte)(px.Y * 255), (byte)(px.Z * 255), (byte)(a * 255)));
+            }
+        texture.Apply();
+        return Sprite.Whole(texture);
+    }
+
+    /// <summary>The model's lit colours in an n x n picture (alpha 0 where it is not), or null for an empty model.</summary>
+    private static Vector4[]? Raster(VoxelModel model, float tip, float turn, int n)
+    {
         var depth = new float[n * n];
         var colour = new Vector4[n * n];
         Array.Fill(depth, float.PositiveInfinity);
 
         // The view: turn the model, then tip it; X right, Y up, Z away from the viewer.
-        var view = Matrix4x4.CreateRotationY(-35f * MathUtil.Deg2Rad) * Matrix4x4.CreateRotationX((upright ? 50f : 28f) * MathUtil.Deg2Rad);
+        var view = Matrix4x4.CreateRotationY(turn * MathUtil.Deg2Rad) * Matrix4x4.CreateRotationX(tip * MathUtil.Deg2Rad);
         var lightView = Vector3.Normalize(Vector3.TransformNormal(Light, Matrix4x4.CreateRotationX(28f * MathUtil.Deg2Rad)));
 
         // Fit the turned model's bounds into the picture with a margin.
@@ -36,7 +98,7 @@ public static class ModelIcon
                 min = Vector3.Min(min, p);
                 max = Vector3.Max(max, p);
             }
-        if (min.X > max.X) return Sprite.Whole(new Texture($"Icon {model.name}", Size, Size));
+        if (min.X > max.X) return null;
         float extent = MathF.Max(max.X - min.X, max.Y - min.Y);
         float scale = n * 0.84f / MathF.Max(extent, 1e-4f);
         var centre = (min + max) / 2f;
@@ -62,11 +124,13 @@ public static class ModelIcon
                 Fill(ToPixel(mesh.vertices[i0] + part.pivot), ToPixel(mesh.vertices[i1] + part.pivot), ToPixel(mesh.vertices[i2] + part.pivot), rgb, depth, colour, n);
             }
         }
+        return colour;
+    }
 
-        // A dark rim: empty pixels next to the model.
-        var rim = new Vector4(0.08f, 0.16f, 0.22f, 1f);
+    /// <summary>The picture with every empty pixel within <paramref name="r"/> of a filled one set to <paramref name="rim"/>.</summary>
+    private static Vector4[] Rim(Vector4[] colour, int n, int r, Vector4 rim)
+    {
         var outlined = (Vector4[])colour.Clone();
-        int r = 3 * Super;
         // Grow the silhouette by r pixels: across the rows, then down the columns.
         var across = new bool[n * n];
         for (int y = 0; y < n; y++)
@@ -83,24 +147,7 @@ public static class ModelIcon
                     if (outlined[dy * n + x].W <= 0) outlined[dy * n + x] = rim;
             }
 
-        var texture = new Texture($"Icon {model.name}", Size, Size);
-        for (int y = 0; y < Size; y++)
-            for (int x = 0; x < Size; x++)
-            {
-                var sum = Vector4.Zero;
-                for (int sy = 0; sy < Super; sy++)
-                    for (int sx = 0; sx < Super; sx++)
-                    {
-                        var p = outlined[(y * Super + sy) * n + x * Super + sx];
-                        sum += new Vector4(p.X * p.W, p.Y * p.W, p.Z * p.W, p.W);
-                    }
-                sum /= Super * Super;
-                var a = sum.W;
-                var px = a > 0 ? new Vector3(sum.X, sum.Y, sum.Z) / a : Vector3.Zero;
-                texture.SetPixel(x, y, new Color32((byte)(px.X * 255), (byte)(px.Y * 255), (byte)(px.Z * 255), (byte)(a * 255)));
-            }
-        texture.Apply();
-        return Sprite.Whole(texture);
+        return outlined;
     }
 
     private static void Fill(Vector3 a, Vector3 b, Vector3 c, Vector4 rgb, float[] depth, Vector4[] colour, int n)

@@ -166,7 +166,8 @@ public sealed class HighlightSystem : MonoSystem
         if (pointerComponent == null) return;
         bool any = itemsHashet.Count > 0;
         if (pointerComponent.gameObject.activeSelf != any) pointerComponent.gameObject.SetActive(any);
-        if (any) pointerComponent.target = GetNearestItem();
+        // with the last one gone it points at nothing: a recycled item may come back anywhere
+        pointerComponent.target = any ? GetNearestItem() : null;
     }
 
     public Transform? GetNearestItem()
@@ -249,6 +250,7 @@ public sealed class HighlightLabelUI : MonoComponent
 public sealed class PointerComponent : MonoComponent
 {
     public Transform? target;
+    /// <summary>The follow factor per second, and the turn rate in degrees per second.</summary>
     public float speed = 6f;
     public Transform? modelTransform;
     public bool isOpen;
@@ -296,7 +298,7 @@ public sealed class PointerComponent : MonoComponent
         d.Y = 0;
         if (d.LengthSquared() < 1e-8f) return;
         var goal = MathUtil.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
-        transform.rotation = MathUtil.RotateTowards(transform.rotation, goal, speed * dt * 60f);
+        transform.rotation = MathUtil.RotateTowards(transform.rotation, goal, speed * dt);
     }
 }
 

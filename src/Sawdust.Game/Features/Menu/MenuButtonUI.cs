@@ -28,6 +28,7 @@ public sealed class MenuButtonUI : MonoComponent
     public static readonly Vector2 ActiveSize = new(248, 160);
     public static readonly Vector2 InactiveSize = new(160, 160);
     public static readonly Vector2 ActiveIconPosition = new(0, 64);
+    public const float LockedIconAlpha = 0.45f;
 
     private static readonly RuntimeLocal<Action<MenuButtonUI>> _onButtonUsed = new();
 
@@ -42,7 +43,8 @@ public sealed class MenuButtonUI : MonoComponent
         lockerText.text = string.Format("Level {0}", levelRequired);
         bool locked = WorldSystem.i.GetLevel() < levelRequired;
         lockerImage.gameObject.SetActive(locked);
-        icon.gameObject.SetActive(!locked);
+        // A locked button still shows, faintly behind its lock, what it opens.
+        if (locked) icon.color = new Color(icon.color.r, icon.color.g, icon.color.b, icon.color.a * LockedIconAlpha);
         text.gameObject.SetActive(isActive);
         button.onClick.AddListener(OnButtonClicked);
         GameSystem.OnStateChanged += OnStateChanged;

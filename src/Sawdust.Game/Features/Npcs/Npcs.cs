@@ -147,6 +147,11 @@ public sealed class CreatureNpc : NpcComponent
     public const float waterHeight = -0.4f;
     public const float gravityForce = 9.8f;
     public bool isClimbing;
+    public CreatureGait? gait;
+    /// <summary>A far creature's idle is posed on one frame in this many.</summary>
+    public const int farFrames = 4;
+    private int _farFrame;
+    private float _farTime;
 
     protected override void Awake()
     {
@@ -166,7 +171,11 @@ public sealed class CreatureNpc : NpcComponent
     protected override void Update()
     {
         if (characterController == null || !characterController.enabled) return;
-        if (!isFleeing && !IsSwimming() && NpcsSystem.i is { IsDestroyed: false } npcs && !npcs.IsAwake(transform.position)) return;
+        if (!isFleeing && !IsSwimming() && NpcsSystem.i is { IsDestroyed: false } npcs && !npcs.IsAwake(transform.position))
+        {
+            AnimateFar(Time.deltaTime);
+            return;
+        }
         float dt = Time.deltaTime;
         Think(() =>
         {
@@ -201,28 +210,32 @@ public sealed class CreatureNpc : NpcComponent
     private void Animate(float dt)
     {
         if (fragmentsRoot == null) return;
-        bool moving = distanceToMove > 0;
+        gait ??= new CreatureGait(fragmentsRoot, IdleOffset());
         animationProgress += dt;
-        currentAnimation = IsSwimming() ? "swim" : isFleeing ? "panic" : moving ? "run" : "idle";
-        var local = fragmentsRoot.localPosition;
-        float goalHeight, goalTilt;
-        if (IsSwimming())
-        {
-            float c = MathF.Sin(2f * animationProgress);
-            goalHeight = -0.05f * MathF.Abs(c);
-            goalTilt = (moving ? 32f : 0f) + 8f * c;
-        }
-        else
-        {
-            // A hop while running, so a walk reads as a walk.
-            goalHeight = moving ? 0.06f * MathF.Abs(MathF.Sin((isFleeing ? 18f : 12f) * animationProgress)) : 0f;
-            goalTilt = 0f;
-        }
-        float k = MathUtil.Clamp01(16f * dt);
-        var e = fragmentsRoot.localEulerAngles;
-        float x = e.X + MathUtil.DeltaAngle(e.X, goalTilt) * k;
-        fragmentsRoot.localPosition = new Vector3(local.X, local.Y + (goalHeight - local.Y) * k, local.Z);
-        fragmentsRoot.localEulerAngles = new Vector3(x, e.Y, e.Z);
+        currentAnimation = IsSwimming() ? "swim" : isFleeing ? "panic" : distanceToMove > 0 ? "run" : "idle";
+        gait.Step(dt, transform.position, isFleeing, IsSwimming());
+    }
+
+    /// <summary>Far from the vehicle: a slow idle, posed on one frame in <see cref="farFrames"/>.</summary>
+    private void AnimateFar(float dt)
+    {
+        if (fragmentsRoot == null) return;
+        gait ??= new CreatureGait(fragmentsRoot, IdleOffset());
+        _farTime += dt;
+        if (++_farFrame % farFrames != 0) return;
+        currentAnimation = "idle";
+        gait.Idle(_farTime);
+        _farTime = 0f;
+    }
+
+    /// <summary>Where in its idle a creature starts, from where it stands: neighbours do not breathe in step, and the
+    /// simulation's random stream is left alone.</summary>
+    private float IdleOffset()
+    {
+        var p = defaultPosition;
+        float h = MathF.Sin(p.X * 12.9898f + p.Z * 78.233f) * 43758.5453f;
+        _farFrame = (int)(MathF.Abs(h) % farFrames);
+        return (h - MathF.Floor(h)) * 20f;
     }
 
     private void OnControllerColliderHit(ControllerColliderHit hit)

@@ -46,6 +46,7 @@ public static class PreviewScene
         {
             fieldOfView = p.CameraFovs[2], nearClipPlane = 0.5f, farClipPlane = 40f, backgroundColor = GarageScene.PreviewBackground,
             cullingMask = 1 << Layers.Preview, targetTexture = texture, depth = -10,
+            depthTexture = true, outline = true, outlineColor = CameraScene.OutlineColor,
         });
 
         b.AddSystem<PreviewSystem>(s =>

@@ -24,6 +24,9 @@ public sealed class PropKindData
     public string? DamageSound;
     public string? DepletedSound;
     public string? ExplosionSound;
+    /// <summary>An optional trigger around the prop: "Physics" (hides it a second after first contact) or "Repair".</summary>
+    public string? Trigger;
+    public float TriggerRadius = 1f;
 }
 
 /// <summary>A creature kind: its body, its walk and its cries.</summary>
@@ -78,7 +81,7 @@ public sealed class BuildingKindData
 public sealed class HighlightData
 {
     public int ItemsRequired = 10;
-    public float PointerSpeed = 6f;
+    public float PointerSpeed = 240f;
 }
 
 /// <summary>The creatures' shared values.</summary>
@@ -238,6 +241,8 @@ public sealed class PropsContent
         ContentLoader.Check(float.IsFinite(k.Height) && k.Height >= 0, File, k.Id, "Height", "must be 0 or more");
         ContentLoader.Check(float.IsFinite(k.ExplosionRadius) && k.ExplosionRadius > 0, File, k.Id, "ExplosionRadius", "must be above 0");
         CheckTask(k.Id, k.ItemType, !k.Ignored);
+        ContentLoader.Check(k.Trigger is null or "Physics" or "Repair", File, k.Id, "Trigger", "\"Physics\", \"Repair\" or left out");
+        ContentLoader.Check(float.IsFinite(k.TriggerRadius) && k.TriggerRadius > 0, File, k.Id, "TriggerRadius", "must be above 0");
         var damage = Sound(k.Id, "DamageSound", k.DamageSound);
         var depleted = Sound(k.Id, "DepletedSound", k.DepletedSound);
         var explosion = Sound(k.Id, "ExplosionSound", k.ExplosionSound);
@@ -281,6 +286,12 @@ public sealed class PropsContent
             }
             go.AddComponent(prop);
             go.AddComponent(new BlinkComponent { mainRenderer = pieces[0] });
+            if (k.Trigger != null)
+            {
+                go.AddComponent(new SphereCollider { isTrigger = true, radius = k.TriggerRadius });
+                if (k.Trigger == "Physics") go.AddComponent(new PhysicsComponent());
+                else go.AddComponent(new RepairComponent());
+            }
             return go;
         });
     }

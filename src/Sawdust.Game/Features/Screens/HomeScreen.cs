@@ -2,7 +2,7 @@ using Sawdust.Engine.UI;
 
 namespace Sawdust.Game;
 
-/// <summary>The title screen with its big start button.</summary>
+/// <summary>The title screen with its big start button, which plays the next map.</summary>
 public sealed class HomeScreen : MonoScreen
 {
     public Button startButton = null!;
@@ -22,7 +22,8 @@ public sealed class HomeScreen : MonoScreen
     public void OnStartClicked()
     {
         if (!GameSystem.i.IsCurrentState(EGameState.Home) || !ScreensSystem.i.IsButtonAvailable(startButton)) return;
-        GameSystem.i.SetGameState(EGameState.Gameplay);
+        // The map the Worlds screen's Play would start: a run without a map has nothing to play.
+        WorldSystem.i.StartWorld(WorldSystem.i.PlayableWorld());
     }
 }
 

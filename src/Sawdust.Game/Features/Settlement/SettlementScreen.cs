@@ -132,15 +132,13 @@ public sealed class SettlementScreen : MonoScreen
         activeLabels = j;
         button.gameObject.SetActive(inputItems.Count > 0);
         for (int k = j; k < depositTexts.Length; k++) depositTexts[k].gameObject.SetActive(false);
-        var tutorial = TutorialSystem.i;
-        if (tutorial != null && SaveSystem.i.data.TutorialData.Stage == ETutorialStage.Stage3_ClaimGoal)
-            button.gameObject.SetActive(false);
     }
 
     /// <summary>The percentage of (delivered, required); nothing required reads 0%.</summary>
-    public static float Fraction(Vector2Int progress) => progress.y <= 0 ? 0f : Math.Clamp((float)progress.x / progress.y, 0f, 1f);
+    public static float Fraction((long delivered, long required) progress) =>
+        progress.required <= 0 ? 0f : (float)Math.Clamp((double)progress.delivered / progress.required, 0.0, 1.0);
 
-    public void UpdateProgress(Vector2Int inputProgress, float inputTime)
+    public void UpdateProgress((long delivered, long required) inputProgress, float inputTime)
     {
         Tweens.Kill(progressText);
         float target = Fraction(inputProgress);

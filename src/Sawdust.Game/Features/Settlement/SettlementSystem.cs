@@ -78,7 +78,7 @@ public sealed class SettlementSystem : MonoSystem
 
     public void LoadData()
     {
-        // Every structure counts, whatever the root's state: the game starts in Home with the root hidden.
+        // Every structure counts, whatever the root's state.
         structuresList.Clear();
         structuresList.AddRange(settlementTransform.gameObject.GetComponentsInChildren<StructureComponent>(true));
         foreach (var s in structuresList)
@@ -113,15 +113,16 @@ public sealed class SettlementSystem : MonoSystem
         AutoshowScreen();
     }
 
-    public Vector2Int GetTotalProgress()
+    /// <summary>Items delivered and required over every structure, summed in 64 bits (each may need up to the largest whole number).</summary>
+    public (long delivered, long required) GetTotalProgress()
     {
-        int x = 0, y = 0;
+        long x = 0, y = 0;
         foreach (var s in structuresDictionary.Values)
         {
             x += s.data.Progress.x;
             y += s.data.Progress.y;
         }
-        return new Vector2Int(x, y);
+        return (x, y);
     }
 
     /// <summary>Items a deposit now would move plus the products ready to claim; 0 while the button is locked.</summary>
@@ -136,9 +137,12 @@ public sealed class SettlementSystem : MonoSystem
 
     public void UpdateHint() => hintLabel?.SetAmount(GetHintAmount());
 
+    /// <summary>From the third map on the settlement is the player's to visit; before that every start plays a map.</summary>
+    public static bool IsReachable() => WorldSystem.i.GetLevel() > 2;
+
     public void AutoshowScreen()
     {
-        if (WorldSystem.i.GetLevel() > 2 && screen.activeLabels > 0) GameSystem.i.SetGameState(EGameState.Settlement);
+        if (IsReachable() && screen.activeLabels > 0) GameSystem.i.SetGameState(EGameState.Settlement);
     }
 
     public void OnDepositClicked()

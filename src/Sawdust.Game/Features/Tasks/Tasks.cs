@@ -105,6 +105,10 @@ public sealed class TasksSystem : MonoSystem
 
     private ScenePool _pool = null!;
     private readonly Dictionary<TaskPanelUI, Template> _panelTemplates = new();
+    /// <summary>What the map still holds of each kind.</summary>
+    public readonly TaskSupply supply = new();
+    /// <summary>The tasks came from a built map, so a card never asks more than the map still holds.</summary>
+    private bool _fromMap;
 
     protected override void Awake()
     {
@@ -114,9 +118,14 @@ public sealed class TasksSystem : MonoSystem
         _pool.CreatePool(taskTemplate, 4);
         foreach (var card in tasksHolder.gameObject.GetComponentsInChildren<TaskPanelUI>(true)) _pool.Despawn(card.gameObject);
         MapComponent.OnMapBuilt += OnMapBuilt;
+        supply.Subscribe();
     }
 
-    protected override void OnDestroy() => MapComponent.OnMapBuilt -= OnMapBuilt;
+    protected override void OnDestroy()
+    {
+        MapComponent.OnMapBuilt -= OnMapBuilt;
+        supply.Unsubscribe();
+    }
 
     public TaskConfig? GetConfig(EItemType inputType) => configsDictionary.TryGetValue(inputType, out var c) ? c : null;
     public TasksConfig GetConfig() => config;
@@ -141,6 +150,7 @@ public sealed class TasksSystem : MonoSystem
     {
         var blocks = BlocksSystem.i.GetBlocksDictionary();
         var props = MapSystem.i.GetDictionary();
+        _fromMap = true;
         Generate(map.GetRules() ?? new TaskRules(), blocks, props);
     }
 
@@ -163,8 +173,17 @@ public sealed class TasksSystem : MonoSystem
     public void CreateTask()
     {
         if (waitingList.Count == 0 || tasksList.Count >= rules.MaxTasksOnScreen) return;
-        var task = waitingList.Find(t => !tasksDictionary.ContainsKey(t.Type));
-        if (task == null) return;
+        var task = NextTask();
+        if (task == null)
+        {
+            // the last waiting tasks had nothing left to gather: the run is done when the shown ones are
+            if (IsAllFinished())
+            {
+                StopGathering();
+                CompleteIfDone();
+            }
+            return;
+        }
         var kindConfig = GetConfig(task.Type);
         var template = kindConfig?.PanelTemplate ?? taskTemplate;
         var go = _pool.Spawn(template, Vector3.Zero, Quaternion.Identity, tasksHolder);
@@ -188,6 +207,34 @@ public sealed class TasksSystem : MonoSystem
         panelsDicitonary[task.Type] = card;
     }
 
+    /// <summary>
+    /// The first waiting task whose kind has no card, its target cut to what the map still holds of the kind: pieces
+    /// of it picked up while it waited never count. A task with nothing left to gather is dropped.
+    /// </summary>
+    private TaskData? NextTask()
+    {
+        while (true)
+        {
+            var task = waitingList.Find(t => !tasksDictionary.ContainsKey(t.Type));
+            if (task == null || !_fromMap) return task;
+            int left = supply.Gatherable(task.Type);
+            if (left > 0)
+            {
+                task.Progress.y = Math.Min(task.Progress.y, left);
+                return task;
+            }
+            Log.Info($"[{name}] Nothing of {task.Type} is left to gather; its task is dropped.");
+            waitingList.Remove(task);
+        }
+    }
+
+    /// <summary>No task is shown or waiting: the items sink away and experience stops.</summary>
+    private static void StopGathering()
+    {
+        ItemsSystem.i.HideItems();
+        ExperienceSystem.i.SetPaused(true);
+    }
+
     /// <summary>Counts collected items of a kind towards its shown task.</summary>
     public void AddProgress(EItemType inputType, int inputAmount)
     {
@@ -208,11 +255,7 @@ public sealed class TasksSystem : MonoSystem
         tasksDictionary.Remove(inputType);
         panelsDicitonary.Remove(inputType);
         _onTaskFinished.Value?.Invoke(inputType);
-        if (tasksList.Count == 0 && waitingList.Count == 0)
-        {
-            ItemsSystem.i.HideItems();
-            ExperienceSystem.i.SetPaused(true);
-        }
+        if (tasksList.Count == 0 && waitingList.Count == 0) StopGathering();
         card.Hide(() => OnCardClosed(card));
     }
 
@@ -220,13 +263,16 @@ public sealed class TasksSystem : MonoSystem
     {
         Tweens.Kill(card.transform);
         _pool.Despawn(card.gameObject);
-        // Several cards may close after the last task; the run is completed by the first of them only.
-        if (tasksList.Count == 0 && waitingList.Count == 0 && finishedCount > 0 && !isCompleted)
-        {
-            isCompleted = true;
-            _onTasksCompleted.Value?.Invoke();
-        }
+        CompleteIfDone();
         CreateTask();
+    }
+
+    // Several cards may close after the last task; the run is completed by the first of them only.
+    private void CompleteIfDone()
+    {
+        if (tasksList.Count > 0 || waitingList.Count > 0 || finishedCount == 0 || isCompleted) return;
+        isCompleted = true;
+        _onTasksCompleted.Value?.Invoke();
     }
 
     public void DebugFinishTasks()
@@ -264,6 +310,7 @@ public sealed class TaskPanelUI : MonoComponent
         icon.sprite = config != null ? ItemIcons.Get(config) : null;
         filler.color = new Color(color.r * colorScale, color.g * colorScale, color.b * colorScale, 1f);
         background.color = color;
+        PaintText(color);
         Tweens.Kill(filler);
         filler.fillAmount = limit.Y;
         claimed.gameObject.SetActive(false);
@@ -272,6 +319,23 @@ public sealed class TaskPanelUI : MonoComponent
         amountText.text = (inputData.Progress.y - inputData.Progress.x).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Tweens.Kill(transform);
         transform.localRotation = Quaternion.Identity;
+    }
+
+    /// <summary>Light text with a dark rim reads on most cards; a pale card (snow, chickens) takes dark text with a light rim.</summary>
+    public static bool IsPale(Color c) => 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b > 0.72f;
+
+    public static Color InkFor(Color card) => IsPale(card) ? new Color(0.08f, 0.2f, 0.26f) : Color.white;
+
+    private void PaintText(Color card)
+    {
+        bool pale = IsPale(card);
+        var ink = InkFor(card);
+        var rim = pale ? new Color(1f, 1f, 1f, 0.85f) : new Color(0.05f, 0.16f, 0.2f, 0.75f);
+        foreach (var t in new[] { titleText, amountText })
+        {
+            t.color = ink;
+            t.outlineColor = rim;
+        }
     }
 
     /// <summary>The fill for a progress: from limit.y with nothing collected down to limit.x when complete.</summary>

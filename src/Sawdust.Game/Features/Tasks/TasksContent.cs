@@ -67,22 +67,13 @@ public sealed class TasksFile
     }
 }
 
-/// <summary>
-/// Draws the item icons at start: "cube-..." a block in the kind's colour, "gem-..." a cut stone; a name of
-/// <see cref="Icon"/> takes that shared icon.
-/// </summary>
+/// <summary>Draws the block and stone icons at start: "cube-..." a block in the kind's colour, "gem-..." a cut stone.</summary>
 public static class TaskIcons
 {
     public const int Cell = 96;
 
-    public static void Register(TasksConfig config)
+    public static void Register(IReadOnlyList<TaskConfig> painted)
     {
-        var painted = config.Tasks.Where(t => t.Icon.Length > 0).ToList();
-        foreach (var t in painted.Where(t => Enum.TryParse<Icon>(t.Icon, out _)).ToList())
-        {
-            t.IconSprite = UiIcons.Get(Enum.Parse<Icon>(t.Icon));
-            painted.Remove(t);
-        }
         if (painted.Count == 0) return;
         var texture = new Texture("Item Icons", Cell * painted.Count, Cell);
         for (int n = 0; n < painted.Count; n++)

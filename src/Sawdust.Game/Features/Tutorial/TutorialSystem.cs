@@ -83,6 +83,7 @@ public sealed class TutorialSystem : MonoSystem
 
     protected override void Update()
     {
+        FollowInterruption();
         if (target == null || tutorialArrow == null || target.IsDestroyed) return;
         var arrow = tutorialArrow.rectTransform;
         var from = arrow.GetScreenPosition();
@@ -186,7 +187,7 @@ public sealed class TutorialSystem : MonoSystem
     private void ApplyStageEntry()
     {
         var state = State();
-        if (IsRunState(state)) return;
+        if (IsRunState(state) || PointInterruption(state)) return;
         int level = Level();
         switch (data.Stage)
         {
@@ -217,6 +218,7 @@ public sealed class TutorialSystem : MonoSystem
             Release();
             return;
         }
+        if (PointInterruption(inputState)) return;
         int level = Level();
         if (data.Stage == ETutorialStage.Stage2_StartGame && level > 2)
         {
@@ -227,15 +229,60 @@ public sealed class TutorialSystem : MonoSystem
         if (inputState == EGameState.Garage && data.Stage == ETutorialStage.Stage4_BuyWeapon && level > 4) PointGarageTile();
     }
 
+    // ---- what comes before a stage's own pointing ----------------------------------
+
+    /// <summary>Set while the arrow points at an interruption instead of the stage's own button.</summary>
+    private bool _interrupted;
+
+    private bool IsGuiding() => data.Stage is > ETutorialStage.Null and < ETutorialStage.Complete && gameObject.activeInHierarchy;
+
+    private bool IsPopupOpen() => popupButton != null && PopupSystem.i is { IsDestroyed: false } popups && popups.GetPopup().IsOpen();
+
+    private bool IsDepositShown() => depositButton != null && !depositButton.IsDestroyed && depositButton.gameObject.activeInHierarchy;
+
+    /// <summary>
+    /// The button that must act before the stage's own: an open pop-up's OK (its dimmer covers everything else), then,
+    /// in the settlement, the deposit while something can be deposited (the first stage points there by itself).
+    /// </summary>
+    private Button? Interruption(EGameState inputState)
+    {
+        if (!IsGuiding() || IsRunState(inputState)) return null;
+        if (IsPopupOpen()) return popupButton;
+        if (inputState == EGameState.Settlement && data.Stage != ETutorialStage.Stage1_DepositItems && IsDepositShown()) return depositButton;
+        return null;
+    }
+
+    /// <summary>Points at the interruption, if there is one; true when it did.</summary>
+    private bool PointInterruption(EGameState inputState)
+    {
+        var over = Interruption(inputState);
+        if (over == null) return false;
+        _interrupted = true;
+        if (button == over) return true;
+        if (over == depositButton) PointDeposit();
+        else Point(over, CaptionClick, 45);
+        return true;
+    }
+
+    /// <summary>An interruption that comes up takes the arrow; once it is gone the stage points where it belongs.</summary>
+    private void FollowInterruption()
+    {
+        var state = State();
+        if (PointInterruption(state) || !_interrupted) return;
+        _interrupted = false;
+        Release();
+        ApplyStageEntry();
+    }
+
     /// <summary>The deposit, while its button is shown; with nothing to deposit nothing is held back.</summary>
     private void PointDeposit()
     {
-        if (depositButton == null || !depositButton.gameObject.activeInHierarchy)
+        if (!IsDepositShown())
         {
             Release();
             return;
         }
-        PointAt(depositAnchor ?? (RectTransform)depositButton.transform, CaptionBuild, 140);
+        PointAt(depositAnchor ?? (RectTransform)depositButton!.transform, CaptionBuild, 140);
         button = depositButton;
     }
 
@@ -343,11 +390,8 @@ public sealed class TutorialSystem : MonoSystem
         SaveSystem.i.Save();
     }
 
-    private void OnPopupClosed()
-    {
-        if (data.Stage != ETutorialStage.Stage1_DepositItems || Level() <= 2 || State() != EGameState.Settlement) return;
-        PointDeposit();
-    }
+    /// <summary>The stage points where it belongs at once, so no frame holds the gate on a closed pop-up.</summary>
+    private void OnPopupClosed() => FollowInterruption();
 
     private void OnEquipmentClicked(EquipmentPanelUI _)
     {

@@ -29,6 +29,8 @@ public sealed class UpgradeConfig : Config
     public string Format = "{0}";
     public string Notification = "";
     public string Description = "";
+    /// <summary>The icon's name in the data (see <see cref="ContentIcons"/>); <see cref="Icon"/> is its picture.</summary>
+    public string IconName = "";
     public Sprite? Icon;
     public int Limit;
     public int Weight;
@@ -176,13 +178,17 @@ public sealed class UpgradesFile
             ContentLoader.Check(UpgradeTexts.IsValidFormat(u.Title, 0), Name, entry, "Title", "a brace must be doubled");
             ContentLoader.Check(UpgradeTexts.IsValidFormat(u.Notification, 0), Name, entry, "Notification", "a brace must be doubled");
             ContentLoader.Check(u.Rarities is { Count: > 0 }, Name, entry, "Rarities", "an upgrade needs at least one rarity row");
-            ContentLoader.Check(Enum.TryParse<Icon>(u.Icon, out var icon), Name, entry, "Icon", $"no icon '{u.Icon}'");
+            var iconProblem = ContentIcons.Problem(u.Icon, false);
+            ContentLoader.Check(iconProblem == null, Name, entry, "Icon", iconProblem!);
             var rows = new List<UpgradeConfig.Rarity>();
             foreach (var row in u.Rarities)
             {
                 ContentLoader.Check(rarities.Any(r => r.Type == row.Type), Name, entry, "Rarities", $"rarity {row.Type} has no entry in Rarities");
                 ContentLoader.Check(rows.All(r => r.Type != row.Type), Name, entry, "Rarities", $"rarity {row.Type} is listed twice");
                 ContentLoader.Check(row.Script != null, Name, entry, "Script", $"the {row.Type} row needs an effect");
+                // The card adds one less than it shows: +0 would take a point off every saw.
+                if (row.Script is DamageUpgrade damage)
+                    ContentLoader.Check(damage.DamageToAdd >= 1, Name, entry, "DamageToAdd", $"the {row.Type} row must add at least 1");
                 if (row.Script is MegaSawUpgrade mega)
                 {
                     ContentLoader.Check(u.Limit >= 1, Name, entry, "Limit", "a big-saw upgrade needs a limit of at least 1");
@@ -193,7 +199,7 @@ public sealed class UpgradesFile
             upgrades.Add(new UpgradeConfig
             {
                 Type = u.Type, Title = u.Title, Format = u.Format, Notification = u.Notification, Description = u.Description,
-                Icon = UiIcons.Get(icon), Limit = u.Limit, Weight = u.Weight, Rarities = rows,
+                IconName = u.Icon, Icon = ContentIcons.IsShared(u.Icon, out var icon) ? UiIcons.Get(icon) : null, Limit = u.Limit, Weight = u.Weight, Rarities = rows,
             });
         }
         maxAvailable = file.maxAvailableUpgrades;

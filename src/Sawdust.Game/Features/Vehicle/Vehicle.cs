@@ -1,7 +1,9 @@
+using System.Collections;
 using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Rendering;
+using Sawdust.Engine.Tweening;
 
 namespace Sawdust.Game;
 
@@ -133,6 +135,27 @@ public sealed class PlayerSystem : MonoSystem
     }
 
     protected override void OnDestroy() => MapSystem.OnMapLoaded -= OnMapLoaded;
+
+    /// <summary>Pulls a body into the vehicle: after a pause it hops to the vehicle's origin and is put away.</summary>
+    public void MoveRigidbodyToPlayer(Rigidbody body) => StartCoroutine(MoveRigidbodyToPlayerRoutine(body));
+
+    private IEnumerator MoveRigidbodyToPlayerRoutine(Rigidbody body)
+    {
+        yield return new WaitForSeconds(tweenTime * 2f);
+        // The run may have ended meanwhile: nothing to pull into, or nothing left to pull.
+        if (vehicle == null || vehicle.IsDestroyed || body == null || body.IsDestroyed) yield break;
+        var t = body.transform;
+        t.SetParent(vehicle.transform, true);
+        Tweens.Jump(() => t.localPosition, v => t.localPosition = v, Vector3.Zero, 0f, 1, tweenTime * 0.5f)
+            .SetEase(Ease.Linear).SetTarget(t)
+            .OnComplete(() =>
+            {
+                if (body.IsDestroyed) return;
+                body.velocity = Vector3.Zero;
+                body.isKinematic = true;
+                body.gameObject.SetActive(false);
+            });
+    }
 
     public VehicleComponent? GetVehicle() => vehicle;
     public PickupComponent? GetPickup() => pickup;

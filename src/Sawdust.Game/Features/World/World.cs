@@ -45,10 +45,28 @@ public sealed class WorldSystem : MonoSystem
     {
         i = this;
         data = SaveSystem.i.data.WorldData;
+        DropStrayWorlds();
         if (data.WorldProgress.Count == 0 && config.Worlds.Length > 0) data.WorldProgress[0] = new Vector2Int(0, config.Worlds[0].Maps.Length);
         for (int w = 0; w < config.Worlds.Length; w++) worldsDictionary[w] = config.Worlds[w];
         for (int w = 0; w < config.Worlds.Length; w++) screen?.CreatePreview(config.Worlds[w], data.WorldProgress.ContainsKey(w));
         screen?.StartButton?.onClick.AddListener(OnStartClicked);
+    }
+
+    /// <summary>
+    /// Worlds open in order, so the unlocked ones are 0 to Count - 1: progress of a world that does not exist or that
+    /// stands after a gap (an edited or damaged record) is dropped, or it would hold back the next unlock.
+    /// </summary>
+    private void DropStrayWorlds()
+    {
+        int open = 0;
+        while (open < config.Worlds.Length && data.WorldProgress.ContainsKey(open)) open++;
+        foreach (var w in data.WorldProgress.Keys.Where(w => w < 0 || w >= open).Order().ToList())
+        {
+            data.WorldProgress.Remove(w);
+            Log.Warn(w >= 0 && w < config.Worlds.Length
+                ? $"[{name}] The save record holds progress for world {w} before world {open} is open; dropped it."
+                : $"[{name}] The save record holds progress for world {w}, which does not exist; dropped it.");
+        }
     }
 
     protected override void OnDestroy() => screen?.StartButton?.onClick.RemoveAllListeners();
@@ -75,15 +93,31 @@ public sealed class WorldSystem : MonoSystem
     {
         if (!GameSystem.i.IsCurrentState(EGameState.Worlds)) return;
         if (!ScreensSystem.i.IsButtonAvailable(screen?.StartButton)) return;
-        int selected = screen?.SelectedIndex ?? 0;
+        StartWorld(screen?.SelectedIndex ?? 0);
+    }
+
+    /// <summary>The world a start from outside the Worlds screen plays: the selected card when it is unlocked, else the last unlocked world.</summary>
+    public int PlayableWorld()
+    {
+        int selected = screen?.SelectedIndex ?? -1;
+        return data.WorldProgress.ContainsKey(selected) ? selected : data.WorldProgress.Count - 1;
+    }
+
+    /// <summary>
+    /// Loads the world's next map, or a random one of a finished world, and enters play; false (nothing changes) for a
+    /// locked world or one without maps.
+    /// </summary>
+    public bool StartWorld(int inputWorld)
+    {
         // A locked world never starts, whoever calls.
-        if (!data.WorldProgress.ContainsKey(selected)) return;
-        data.CurrentWorld = selected;
-        var world = GetConfig(data.CurrentWorld);
-        if (world == null || world.Maps.Length == 0) return;
-        var map = IsWorldCompleted(data.CurrentWorld) ? world.GetRandomMap() : world.GetMap(GetProgress(data.CurrentWorld).x);
+        if (!data.WorldProgress.ContainsKey(inputWorld)) return false;
+        var world = GetConfig(inputWorld);
+        if (world == null || world.Maps.Length == 0) return false;
+        data.CurrentWorld = inputWorld;
+        var map = IsWorldCompleted(inputWorld) ? world.GetRandomMap() : world.GetMap(GetProgress(inputWorld).x);
         MapSystem.i.LoadMap(map);
         GameSystem.i.SetGameState(EGameState.Gameplay);
+        return true;
     }
 
     /// <summary>Counts a won map of the current world; completing a world unlocks the next.</summary>

@@ -64,7 +64,8 @@ public sealed class SettlementTooltip : TooltipComponent
 
     private void OnStateChanged(EGameState inputState)
     {
-        if (inputState != EGameState.Settlement || TooltipSystem.i.GetData().IsHadSettlementPopup) return;
+        // The start passes through the settlement before the first two maps, which the player never sees.
+        if (inputState != EGameState.Settlement || TooltipSystem.i.GetData().IsHadSettlementPopup || !SettlementSystem.IsReachable()) return;
         PopupSystem.i.CreatePopup(title, description, icon, () => TooltipSystem.i.GetData().IsHadSettlementPopup = true);
     }
 }

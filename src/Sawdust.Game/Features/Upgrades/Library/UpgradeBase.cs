@@ -61,7 +61,7 @@ public sealed class BonusTimeUpgrade : UpgradeBase
     }
 }
 
-/// <summary>Every contact-damage component gains one less than the card shows, never dropping below 1.</summary>
+/// <summary>Every contact-damage component gains one less than the card shows.</summary>
 public sealed class DamageUpgrade : UpgradeBase
 {
     public int DamageToAdd;
@@ -70,7 +70,7 @@ public sealed class DamageUpgrade : UpgradeBase
     {
         var scene = CurrentScene;
         if (scene == null) return;
-        foreach (var d in scene.FindObjectsOfType<DamageComponent>()) d.SetDamage(Math.Max(d.GetDamage() + DamageToAdd - 1, 1));
+        foreach (var d in scene.FindObjectsOfType<DamageComponent>()) d.SetDamage(d.GetDamage() + DamageToAdd - 1);
     }
 }
 
