@@ -120,6 +120,7 @@ namespace Sawdust.Desktop
                     clock = clock,
                 });
                 rt.audio.deviceAvailable = device;
+                rt.simulateParticles = window != null;
                 GameApp app;
                 try
                 {

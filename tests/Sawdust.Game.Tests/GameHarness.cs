@@ -14,7 +14,7 @@ public sealed class GameHarness : IDisposable
 
     /// <param name="tutorial">Build the tutorial manager (other features' tests leave it out, so no button is held back).</param>
     /// <param name="tooltips">Build the one-time hints.</param>
-    public GameHarness(string? saveDir = null, int seed = 1, bool start = true, int? mapsCompleted = null, bool tutorial = false, bool tooltips = false)
+    public GameHarness(string? saveDir = null, int seed = 1, bool start = true, int? mapsCompleted = null, bool tutorial = false, bool tooltips = false, bool particles = true)
     {
         _ownsDir = saveDir == null;
         this.saveDir = saveDir ?? NewDir();
@@ -26,6 +26,7 @@ public sealed class GameHarness : IDisposable
             new Engine.Storage.SaveStore(this.saveDir).Save(SaveSystem.saveString, record);
         }
         rt = new Runtime(new RuntimeOptions { clock = clock, random = new SeededRandom(seed), saveDirectory = this.saveDir });
+        rt.simulateParticles = particles;
         app = new GameApp(rt) { tutorial = tutorial, tooltips = tooltips };
         if (start) app.Start();
     }

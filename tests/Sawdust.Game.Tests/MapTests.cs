@@ -241,6 +241,13 @@ public class ContentErrorTests
     // a sound name is checked where it stands, before any loader asks for it
     [InlineData("config/blocks.json", "\"Health\": 4, \"Level\": 0, \"Pieces\": 2, \"Sinking\": true, \"RandomizeEmission\": true, \"DamageSound\": \"chop\"", "\"Health\": 4, \"Level\": 0, \"Pieces\": 2, \"Sinking\": true, \"RandomizeEmission\": true, \"DamageSound\": \"chopp\"", "config/blocks.json: entry 'Grass', field 'DamageSound': no sound 'chopp'")]
     [InlineData("config/upgrades.json", "\"upgradeSound\": \"pick\"", "\"upgradeSound\": \"pik\"", "config/upgrades.json: entry 'upgradeSound', field 'upgradeSound': no sound 'pik'")]
+    // particle effects: a misspelt key, a life of 0 (curves divide by it), no size keys, an effect the game plays gone
+    [InlineData("config/particles.json", "\"spread\": 75", "\"spred\": 75", "config/particles.json at $.effects[0].layers[3].spred: unknown key 'spred'")]
+    [InlineData("config/particles.json", "\"lifetime\": [0.16, 0.16]", "\"lifetime\": [0, 0.16]", "config/particles.json: entry 'blast/flash', field 'lifetime': a particle must live longer than 0 s")]
+    [InlineData("config/particles.json", "\"size\": [0.8, 1.8]", "\"size\": []", "config/particles.json: entry 'blast/flash', field 'size'")]
+    [InlineData("config/particles.json", "\"capacity\": 16,", "\"capacity\": 0,", "config/particles.json: entry 'blast/flash', field 'capacity'")]
+    [InlineData("config/particles.json", "\"name\": \"rocketTrail\"", "\"name\": \"rocketTrial\"", "config/particles.json: entry 'rocketTrail', field 'name': the game plays this effect")]
+    [InlineData("config/particles.json", "\"#FFF8D0E0\"", "\"#FFF8D\"", "config/particles.json: entry 'blast/flash', field 'color[0]'")]
     // the UI font
     [InlineData("fonts/Quicksand-Bold.ttf", null, "", "fonts/Quicksand-Bold.ttf: not a usable font (the file is empty)")]
     [InlineData("fonts/Quicksand-Bold.ttf", null, "<html>not a font at all</html>", "fonts/Quicksand-Bold.ttf: not a usable font (not a TrueType or OpenType file)")]

@@ -87,14 +87,14 @@ public class ReplayTests
     private static readonly System.Reflection.FieldInfo JitterWorld =
         typeof(PhysicsWorld).GetField("world", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
 
-    private sealed record Outcome(string script, string report, string record, string items, int destroyed, int picked);
+    private sealed record Outcome(string script, string report, string record, string items, int destroyed, int picked, int sparks);
 
-    private static Outcome Play(int seed, int regroupEvery = 0)
+    private static Outcome Play(int seed, int regroupEvery = 0, bool particles = true)
     {
         var dir = GameHarness.NewDir();
         try
         {
-            using var h = new GameHarness(dir, seed: seed);
+            using var h = new GameHarness(dir, seed: seed, particles: particles);
             var shuffle = new Random(regroupEvery);
             int frame = 0;
             var script = Drive(h, Frames, regroupEvery <= 0 ? null : () =>
@@ -107,9 +107,10 @@ public class ReplayTests
             var items = string.Join(";", h.scene.FindObjectsOfType<ItemComponent>()
                 .Select(i => i.transform.position)
                 .Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.X:R},{p.Y:R},{p.Z:R}")));
+            int sparks = EffectsSystem.i.particles.emitters.Sum(e => e.emitted);
             h.rt.SendApplicationQuit();
             return new Outcome(script, JsonSerializer.Serialize(report), File.ReadAllText(h.SaveFile), items,
-                BlocksSystem.i.destroyedCount + PropsSystem.i.propsList.Count(p => p.IsDepleted()), ItemsSystem.i.pickedThisRun);
+                BlocksSystem.i.destroyedCount + PropsSystem.i.propsList.Count(p => p.IsDepleted()), ItemsSystem.i.pickedThisRun, sparks);
         }
         finally
         {
@@ -129,6 +130,20 @@ public class ReplayTests
         Assert.Equal(first.report, second.report);
         Assert.Equal(first.record, second.record);
         Assert.Equal(first.items, second.items);
+    }
+
+    [Fact]
+    public void ParticlesDrawNothingFromTheGamesRandomSource()
+    {
+        // the window runs effects, a headless run does not: both must play the same game
+        var shown = Play(4);
+        var headless = Play(4, particles: false);
+        Assert.True(shown.sparks > 100, $"only {shown.sparks} particles emitted");
+        Assert.Equal(0, headless.sparks);
+        Assert.Equal(shown.script, headless.script);
+        Assert.Equal(shown.report, headless.report);
+        Assert.Equal(shown.record, headless.record);
+        Assert.Equal(shown.items, headless.items);
     }
 
     /// <summary>Which pieces a zone hears enter first, and in what order overlaps come back, must not follow the broad phase's tree.</summary>

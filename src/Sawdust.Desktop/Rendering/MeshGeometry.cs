@@ -63,6 +63,7 @@ public sealed class MeshGeometry
     {
         PrimitiveShape.Cube => Primitives.Cube(),
         PrimitiveShape.Sphere => Primitives.Sphere(16, 24),
+        PrimitiveShape.Ball => Primitives.Sphere(6, 10),
         PrimitiveShape.Cylinder => Primitives.Cylinder(24),
         PrimitiveShape.Plane => Primitives.Plane(),
         _ => FromEngine(mesh.vertices, mesh.normals, mesh.colors, mesh.triangles),

@@ -64,6 +64,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly Engine.Rendering.Material MergedLit = new("Merged", EColor.white);
     private static readonly Engine.Rendering.Material MergedUnlit = new("Merged Unlit", EColor.white) { unlit = true };
     private RenderRegistry? _lastRegistry;
+    private Engine.Particles.ParticleWorld? _particles;
     private int _framesSinceSweep;
     private OutlinePass? _outline, _targetOutline;
     private readonly StillFrame _still = new();
@@ -146,6 +147,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         instancesDrawn = 0;
         mergedDrawn = 0;
         var registry = scene.services.TryGet<RenderRegistry>();
+        _particles = scene.services.TryGet<Engine.Particles.ParticleWorld>();
         if (registry != _lastRegistry || ++_framesSinceSweep >= 600)
         {
             // A new scene, or now and then: let go of meshes nobody holds any more. Merged chunks belong to
@@ -285,8 +287,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var d = _mainDraws[transparentPass ? k : _opaqueOrder[k]];
                 if (d.material.transparent != transparentPass) continue;
                 SetFloat(_lit, _locUnlit, d.material.unlit ? 1f : 0f);
+                if (d.material.additive) Rlgl.SetBlendMode(BlendMode.Additive);
                 if (path == DrawPath.Instanced) DrawInstanced(d);
                 else DrawEach(d);
+                if (d.material.additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Alpha); }
             }
             if (transparentPass) Rlgl.EnableDepthMask();
         }
@@ -402,6 +406,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (shadow > shadowStart) _shadowDraws.Add(new DrawItem(gpu, mat, shadowStart, shadow - shadowStart));
         }
         CollectChunks(registry, camera, eye, view, withShadows, light, ref main, ref shadow);
+        if (camera == registry.mainCamera) CollectParticles(eye, ref main);
         _opaqueOrder.Clear();
         for (int i = 0; i < _mainDraws.Count; i++)
             if (!_mainDraws[i].material.transparent) _opaqueOrder.Add(i);
@@ -441,6 +446,31 @@ public sealed unsafe class SceneRenderer : IDisposable
                 }
             }
             if (any) mergedDrawn += chunk.renderers.Count;
+        }
+    }
+
+    /// <summary>Each particle layer with live particles: one instanced draw, casting no shadow and drawing no outline.</summary>
+    private void CollectParticles(Vector3 eye, ref int main)
+    {
+        var world = _particles;
+        if (world == null) return;
+        var emitters = world.emitters;
+        for (int k = 0; k < emitters.Count; k++)
+        {
+            var e = emitters[k];
+            int n = e.count;
+            if (n == 0) continue;
+            if (main + n > _mainPoses.Length) Grow(ref _mainPoses, ref _mainData, main + n);
+            float glow = e.settings.glow;
+            int start = main;
+            for (int i = 0; i < n; i++)
+            {
+                var c = e.Colour(i);
+                _mainPoses[main] = RenderMath.ToGl(RenderMath.ToRender(e.Pose(i)));
+                _mainData[main++] = new InstanceData { color = new Vector4(c.r, c.g, c.b, c.a), emission = new Vector4(c.r * glow, c.g * glow, c.b * glow, 0f) };
+            }
+            var gpu = GpuMesh.Of(e.mesh, _meshes);
+            _mainDraws.Add(new DrawItem(gpu, e.material, start, n, Vector3.Distance(eye, RenderMath.ToRender(e.Position(0))), 0.5f));
         }
     }
 

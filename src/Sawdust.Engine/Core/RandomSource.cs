@@ -11,6 +11,7 @@ public interface IRandomSource
 public sealed class SeededRandom(int seed) : IRandomSource
 {
     private readonly System.Random _rng = new(seed);
+    public int seed { get; } = seed;
     public SeededRandom() : this(Environment.TickCount) { }
     public double NextDouble() => _rng.NextDouble();
 }

@@ -40,6 +40,10 @@ public sealed class Runtime : IDisposable
     public readonly Haptics haptics;
     public readonly IWallClock clock;
     public IRandomSource random;
+    /// <summary>The random source's seed (0 for a source without one); cosmetic streams start from it.</summary>
+    public int seed => random is SeededRandom s ? s.seed : 0;
+    /// <summary>False: scenes emit and move no particles (the headless host, which draws nothing).</summary>
+    public bool simulateParticles = true;
     public readonly bool rethrowExceptions;
     public IFixedStepper? physics;
     /// <summary>When set, each frame's steps are timed into it (benchmarks).</summary>

@@ -8,6 +8,8 @@ public sealed class Material
     public Color emission = Color.black;
     public bool unlit;
     public bool transparent;
+    /// <summary>See-through surfaces only: adds its light to what is behind instead of covering it.</summary>
+    public bool additive;
 
     public Material(string name, Color color)
     {

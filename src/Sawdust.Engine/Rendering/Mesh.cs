@@ -46,6 +46,7 @@ public sealed class Mesh
     public static readonly Mesh Sphere = new("Sphere", PrimitiveShape.Sphere, [], [], null, []);
     public static readonly Mesh Cylinder = new("Cylinder", PrimitiveShape.Cylinder, [], [], null, []);
     public static readonly Mesh Plane = new("Plane", PrimitiveShape.Plane, [], [], null, []);
+    public static readonly Mesh Ball = new("Ball", PrimitiveShape.Ball, [], [], null, []);
 
     /// <summary>A custom mesh; triangles wind clockwise seen from outside, in the engine's left-handed world.</summary>
     public static Mesh Create(string name, Vector3[] vertices, Vector3[] normals, Color32[]? colors, int[] triangles)

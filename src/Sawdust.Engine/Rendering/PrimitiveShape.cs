@@ -1,3 +1,4 @@
 namespace Sawdust.Engine.Rendering;
 
-public enum PrimitiveShape { Custom, Cube, Sphere, Cylinder, Plane }
+/// <summary>Ball: a coarse sphere for small, many things (particles).</summary>
+public enum PrimitiveShape { Custom, Cube, Sphere, Cylinder, Plane, Ball }

@@ -30,6 +30,7 @@ public sealed class GameContent
     public UpgradesConfig upgrades { get; }
     public LootboxFile lootbox { get; }
     public PropsContent props { get; }
+    public Dictionary<string, Engine.Particles.ParticleSettings[]> particles { get; }
     public AudioMixer mixer { get; }
     public AudioMixerGroup musicGroup { get; }
     public AudioMixerGroup soundGroup { get; }
@@ -53,6 +54,7 @@ public sealed class GameContent
         upgradesFile = loader.LoadConfig<UpgradesFile>(UpgradesFile.Name);
         upgrades = UpgradesFile.Build(upgradesFile, sounds, out _, out _);
         lootbox = LootboxFile.Load(loader, sounds);
+        particles = ParticlesFile.Load(loader);
         props = new PropsContent(this);
         mixer = new AudioMixer("Master");
         var master = mixer.AddGroup("Master");

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.Audio;
+using Sawdust.Engine.Particles;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Tweening;
 
@@ -350,82 +351,51 @@ public sealed class BlinkComponent : MonoComponent
     }
 }
 
-/// <summary>Fragment sprays of each item kind.</summary>
+/// <summary>Fragment sprays of each item kind: chips of the kind's colour that tumble and fade, and a little dust.</summary>
 [CreationGroup(-100)]
 public sealed class FragmentsSystem : MonoSystem
 {
     private static readonly RuntimeLocal<FragmentsSystem> _i = new();
     public static FragmentsSystem i { get => _i.Value!; private set => _i.Value = value; }
-    public readonly Dictionary<EItemType, Template> particlesDictionary = new();
+    /// <summary>Each kind's chips and dust, registered when the map loads.</summary>
+    public readonly Dictionary<EItemType, (ParticleEmitter chips, ParticleEmitter? dust)> particlesDictionary = new();
     public TasksConfig tasksConfig = new();
-    private readonly List<(Transform t, Vector3 v, float life)> _live = new();
-    private Engine.Pools.ScenePool _pool = null!;
 
     protected override void Awake()
     {
         i = this;
-        _pool = gameObject.scene.services.Get<Engine.Pools.ScenePool>();
         MapSystem.OnMapLoaded += OnMapLoaded;
     }
 
     protected override void OnDestroy() => MapSystem.OnMapLoaded -= OnMapLoaded;
 
-    /// <summary>Gives every kind without a fragment template a chip of its own colour.</summary>
-    public static void EnsureTemplates(TasksConfig config)
-    {
-        foreach (var c in config.Tasks)
-        {
-            if (c.Fragments != null) continue;
-            var material = new Material($"Fragment {c.Type}", c.Color) { emission = c.Color * 0.2f };
-            var mesh = VoxelMeshes.Box(new Vector3(-0.5f), new Vector3(0.5f));
-            c.Fragments = new Template($"Fragments {c.Type}", () =>
-            {
-                var go = new GameObject($"Fragment {c.Type}");
-                go.AddComponent(new MeshRenderer { mesh = mesh, material = material, outlined = false });
-                return go;
-            });
-        }
-    }
-
     private void OnMapLoaded(MapComponent _)
     {
+        var effects = EffectsSystem.i;
+        var layers = effects?.Layers(ParticleNames.Chips) ?? [];
+        if (layers.Length == 0) return;
         foreach (var c in tasksConfig.Tasks)
-            if (c.Fragments != null && particlesDictionary.TryAdd(c.Type, c.Fragments)) _pool.CreatePool(c.Fragments, 6);
+        {
+            if (particlesDictionary.ContainsKey(c.Type)) continue;
+            var chips = effects!.TintedLayer(layers[0].settings, $"{ParticleNames.Chips} {c.Type}", c.Color);
+            var dust = layers.Length > 1 ? effects.TintedLayer(layers[1].settings, $"{ParticleNames.Chips} {c.Type} dust", c.Color) : null;
+            particlesDictionary[c.Type] = (chips, dust);
+        }
     }
 
     public void CreateFragments(EItemType type, Transform owner, Transform attacker)
     {
-        if (!particlesDictionary.TryGetValue(type, out var template)) return;
+        if (!particlesDictionary.TryGetValue(type, out var fx)) return;
         var d = owner.position - attacker.position;
         var dir = d.Length() < 1e-5f ? Vector3.Zero : Vector3.Normalize(d);
+        var at = attacker.position + 0.75f * dir;
         for (int k = 0; k < Rand.Range(1, 3); k++)
         {
             float a = Rand.Range(-32f, 32f), s = Rand.Range(2f, 4f), u = Rand.Range(8f, 12f);
             var v = Vector3.Transform(dir, Quaternion.CreateFromAxisAngle(Vector3.UnitY, a * MathUtil.Deg2Rad)) * s + Vector3.UnitY * u;
-            var go = _pool.Spawn(template, attacker.position + 0.75f * dir, Quaternion.Identity, transform);
-            go.transform.localScale = new Vector3(0.22f);
-            _live.Add((go.transform, v, 1f));
+            // a few chips about each drawn heading, scattered by the particles' own stream
+            fx.chips.Burst(at, 1f, 1f, Vector3.UnitY, v);
         }
-    }
-
-    protected override void Update()
-    {
-        if (_live.Count == 0) return;
-        float dt = Time.deltaTime;
-        for (int k = _live.Count - 1; k >= 0; k--)
-        {
-            var (t, v, life) = _live[k];
-            life -= dt;
-            if (life <= 0 || t.IsDestroyed)
-            {
-                if (!t.IsDestroyed) _pool.Despawn(t.gameObject);
-                _live.RemoveAt(k);
-                continue;
-            }
-            v += new Vector3(0, -25f, 0) * dt;
-            t.position += v * dt;
-            t.localScale = new Vector3(0.22f * MathF.Min(1f, life * 2f));
-            _live[k] = (t, v, life);
-        }
+        fx.dust?.Burst(at);
     }
 }

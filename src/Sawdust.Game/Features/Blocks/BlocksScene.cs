@@ -7,7 +7,6 @@ public static class BlocksScene
     {
         var c = b.content;
         b.AddSystem<BlocksSystem>(x => x.config = b.world.blocks);
-        FragmentsSystem.EnsureTemplates(c.tasks);
         b.AddSystem<FragmentsSystem>(x => x.tasksConfig = c.tasks);
     }
 }

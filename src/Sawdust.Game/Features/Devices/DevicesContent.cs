@@ -89,10 +89,6 @@ public sealed class DevicesContent
     private readonly GameContent _content;
     private readonly IReadOnlyDictionary<string, VoxelModel> _models;
 
-    private static readonly Material SmokeMaterial = new("Trail Smoke", new Color(0.92f, 0.92f, 0.9f)) { unlit = true };
-    private static readonly Material FlameMaterial = new("Trail Flame", new Color(1f, 0.62f, 0.2f)) { unlit = true };
-    private static readonly Material BubbleMaterial = new("Trail Bubbles", new Color(0.75f, 0.93f, 1f)) { unlit = true };
-    private static readonly Material SparkMaterial = new("Trail Sparks", new Color(0.6f, 0.85f, 1f)) { unlit = true, emission = new Color(0.3f, 0.5f, 0.8f) };
 
     public DevicesContent(GameContent content, IReadOnlyDictionary<string, VoxelModel> models, IEnumerable<string> vehicleModels)
     {
@@ -104,7 +100,7 @@ public sealed class DevicesContent
                      ("Torpedos", "Model", file.Torpedos.Model), ("Rockets", "Model", file.Rockets.Model), ("Mjolnir", "Model", file.Mjolnir.Model),
                      ("Hauler", "Model", file.Hauler.Model), ("Hauler", "BulletModel", file.Hauler.BulletModel) })
             ContentLoader.Check(models.ContainsKey(name), Name, entry, field, $"no model '{name}' in content/models");
-        explosionEffect = ExplosionEffect.Template();
+        explosionEffect = ParticleBurst.Template("Explosion", ParticleNames.Blast);
         hammerTemplate = HammerTemplate();
     }
 
@@ -169,10 +165,7 @@ public sealed class DevicesContent
         return go;
     }
 
-    private TrailComponent Trail(GameObject go, Material material, float size, float spacing, float life)
-    {
-        return go.AddComponent(new TrailComponent { material = material, size = size, spacing = spacing, life = life, count = (int)MathF.Ceiling(life * 40f) + 4 });
-    }
+    private static TrailComponent Trail(GameObject go, string effect) => go.AddComponent(new TrailComponent { effect = effect });
 
     private static GameObject Slot(string name, Transform parent, Vector3 at)
     {
@@ -205,7 +198,7 @@ public sealed class DevicesContent
                 lifetime = d.Lifetime, cooldown = new Vector2(d.QuackCooldown[0], d.QuackCooldown[1]),
                 fireSound = s.Get(d.FireSound), bumpSound = s.Get(d.BumpSound), quackSound = s.Get(d.QuackSound),
                 inflateSound = s.Get(d.InflateSound), explosionSound = s.Get(d.ExplosionSound), explosionEffect = explosionEffect,
-                trailRenderer = Trail(p, BubbleMaterial, 0.16f, 0.3f, 0.5f),
+                trailRenderer = Trail(p, ParticleNames.DuckTrail),
             }));
         }
 
@@ -224,7 +217,7 @@ public sealed class DevicesContent
             {
                 damage = new DamageData(g.Damage, EDamageType.Default), delay = g.Delay, radius = g.Radius, height = new Vector2(g.Height[0], g.Height[1]),
                 fireSound = s.Get(g.FireSound), bounceSound = s.Get(g.BounceSound), explosionSound = s.Get(g.ExplosionSound),
-                explosionEffect = explosionEffect, mainRigidbody = rb, trailRenderer = Trail(p, SmokeMaterial, 0.18f, 0.3f, 0.4f),
+                explosionEffect = explosionEffect, mainRigidbody = rb, trailRenderer = Trail(p, ParticleNames.GrenadeTrail),
             }));
         }
 
@@ -243,7 +236,7 @@ public sealed class DevicesContent
             {
                 damage = new DamageData(t.Damage, EDamageType.Default), speed = t.Speed, radius = t.Radius,
                 fireSound = s.Get(t.FireSound), impactSound = s.Get(t.ImpactSound), explosionSound = s.Get(t.ExplosionSound),
-                explosionEffect = explosionEffect, trailRenderer = Trail(p, BubbleMaterial, 0.2f, 0.3f, 0.6f),
+                explosionEffect = explosionEffect, trailRenderer = Trail(p, ParticleNames.TorpedoTrail),
             }));
         }
 
@@ -265,7 +258,7 @@ public sealed class DevicesContent
             {
                 damage = new DamageData(r.Damage, EDamageType.Default), radius = r.Radius, height = new Vector2(r.Height[0], r.Height[1]), lifetime = r.Lifetime,
                 fireSound = s.Get(r.FireSound), explosionSound = s.Get(r.ExplosionSound), explosionEffect = explosionEffect,
-                mainRigidbody = rb, trailRenderer = Trail(p, FlameMaterial, 0.2f, 0.25f, 0.45f),
+                mainRigidbody = rb, trailRenderer = Trail(p, ParticleNames.RocketTrail),
             }));
         }
 
@@ -321,7 +314,7 @@ public sealed class DevicesContent
             {
                 damage = new DamageData(m.Damage, EDamageType.Default), speed = m.Speed, amplitude = m.Amplitude, frequency = m.Frequency,
                 fireSound = s.Get(m.FireSound), recallSound = s.Get(m.RecallSound), impactSound = s.Get(m.ImpactSound),
-                trailRenderer = Trail(go, SparkMaterial, 0.22f, 0.3f, 0.45f),
+                trailRenderer = Trail(go, ParticleNames.HammerTrail),
             });
             return go;
         });

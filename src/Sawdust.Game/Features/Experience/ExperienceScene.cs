@@ -70,16 +70,6 @@ public static class ExperienceScene
         text.shadowColor = new Color(0, 0, 0, 0.35f);
         text.shadowOffset = new Vector2(0, -8);
 
-        // Sparks burst behind the offer's title.
-        var burst = Rect("Level Up Burst", holder, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 400), new(10, 10));
-        var sparks = new List<Image>();
-        var colors = new[] { Orange, Hex("#FFD23F"), Green, Color.white };
-        for (int k = 0; k < 14; k++)
-        {
-            var s = Rect($"Spark {k}", burst, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(56, 56));
-            sparks.Add(IconImage(s, UiIcons.Get(Icon.Star), colors[k % colors.Length]));
-        }
-        var particles = burst.gameObject.AddComponent(new BurstUI { sparks = sparks, radius = 420f });
-        holder.gameObject.AddComponent(new LevelLabelUI { text = text, rectTransform = line, waitTime = f.waitTime, sound = sounds.Get(f.cheatSound), lvlupParticles = particles });
+        holder.gameObject.AddComponent(new LevelLabelUI { text = text, rectTransform = line, waitTime = f.waitTime, sound = sounds.Get(f.cheatSound) });
     }
 }

@@ -13,8 +13,10 @@ public sealed class LevelLabelUI : MonoComponent
     public float waitTime = 1.2f;
     public AudioClip? sound;
     public RectTransform rectTransform = null!;
-    public BurstUI? lvlupParticles;
+    /// <summary>The particle effect a level-up plays at the vehicle; none when empty.</summary>
+    public string lvlupParticles = ParticleNames.LevelUp;
     public float tweenTime = 0.4f;
+    private const int KeptDraws = 14 * 3;
 
     protected override void Awake()
     {
@@ -34,7 +36,14 @@ public sealed class LevelLabelUI : MonoComponent
         ToggleUI.OnToggledUI -= OnToggledUI;
     }
 
-    public void CreateEffect() => lvlupParticles?.Play();
+    public void CreateEffect()
+    {
+        // The widget sparks this replaced drew three values each from the game's source; recorded replays expect them.
+        for (int k = 0; k < KeptDraws; k++) _ = Rand.value;
+        var vehicle = PlayerSystem.i?.vehicle;
+        if (string.IsNullOrEmpty(lvlupParticles) || vehicle == null || vehicle.IsDestroyed) return;
+        EffectsSystem.i?.PlayParticles(lvlupParticles, vehicle.transform.position + new Vector3(0, 0.6f, 0));
+    }
 
     /// <summary>Shows one line; the text goes through composite formatting, so a doubled brace shows as one.</summary>
     public void CreateNotification(string inputText)

@@ -25,6 +25,8 @@ public sealed class FinishSystem : MonoSystem
 
     public Result[] results = [];
     public FinishScreen screen = null!;
+    /// <summary>The particle effect played at the vehicle when the tasks are done.</summary>
+    public string confettiEffect = ParticleNames.Confetti;
     public Result? result;
     private static readonly RuntimeLocal<FinishSystem> _i = new();
     public static FinishSystem i { get => _i.Value!; private set => _i.Value = value; }
@@ -70,6 +72,9 @@ public sealed class FinishSystem : MonoSystem
 
     public void OnTasksCompleted()
     {
+        var vehicle = PlayerSystem.i?.vehicle;
+        if (!string.IsNullOrEmpty(confettiEffect) && vehicle != null && !vehicle.IsDestroyed)
+            EffectsSystem.i?.PlayParticles(confettiEffect, vehicle.transform.position + new Vector3(0, 0.5f, 0));
         screen.SetDelayed(true);
         GoalsSystem.Add(EGoalType.CompleteLevels);
         GameSystem.i.SetGameState(EGameState.Finish);

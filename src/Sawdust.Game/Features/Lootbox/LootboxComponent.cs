@@ -82,24 +82,3 @@ public sealed class UpgradeLootbox : LootboxComponent
         ExperienceSystem.i?.LevelUp();
     }
 }
-
-/// <summary>Small bright cubes that burst up and out and shrink: the box's opening effect.</summary>
-public sealed class SparkBurst : Behaviour
-{
-    public List<Transform> sparks = new();
-    public float duration = 0.9f;
-
-    protected override void OnEnable()
-    {
-        foreach (var s in sparks)
-        {
-            Tweens.Kill(s);
-            s.localPosition = Vector3.Zero;
-            s.localScale = new Vector3(0.22f);
-            var dir = Rand.onUnitSphere;
-            var end = new Vector3(dir.X * 1.8f, MathF.Abs(dir.Y) * 1.6f + 0.8f, dir.Z * 1.8f);
-            s.TweenLocalPosition(end, duration).SetEase(Ease.OutCubic);
-            s.TweenScale(0f, duration).SetEase(Ease.InQuad);
-        }
-    }
-}

@@ -44,24 +44,9 @@ public sealed class LootboxFile
         return f;
     }
 
-    private static readonly Material SparkMaterial = new("Lootbox Spark", new Color(1f, 0.84f, 0.25f)) { emission = new Color(0.7f, 0.5f, 0.1f) };
 
     /// <summary>The opening effect: a burst of golden sparks.</summary>
-    public Template EffectTemplate() => new("Lootbox Effect", () =>
-    {
-        var go = new GameObject("Lootbox Effect");
-        var burst = new SparkBurst();
-        for (int k = 0; k < 14; k++)
-        {
-            var s = new GameObject($"Spark {k}", go.transform);
-            var r = s.AddComponent(new MeshRenderer { outlined = false });
-            r.mesh = Mesh.Cube;
-            r.material = SparkMaterial;
-            burst.sparks.Add(s.transform);
-        }
-        go.AddComponent(burst);
-        return go;
-    });
+    public Template EffectTemplate() => ParticleBurst.Template("Lootbox Effect", ParticleNames.Lootbox, keptDraws: 14);
 
     /// <summary>A box that asks for <paramref name="level"/>, standing on its cell.</summary>
     public GameObject Create(int level, Template effect, Template? healthbar)

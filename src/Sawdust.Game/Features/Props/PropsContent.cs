@@ -150,8 +150,8 @@ public sealed class PropsContent
     {
         _content = content;
         data = content.loader.LoadConfig<PropsFile>(File);
-        deathEffect = PuffEffect.Template("Death Puff", new Color(1f, 1f, 1f), 10, 1.2f);
-        explosionEffect = PuffEffect.Template("Explosion", new Color(1f, 0.55f, 0.15f), 16, 1.6f);
+        deathEffect = ParticleBurst.Template("Death Puff", ParticleNames.Death, keptDraws: 10);
+        explosionEffect = ParticleBurst.Template("Explosion", ParticleNames.Blast, keptDraws: 16);
         experienceItem = ExperienceItemTemplate();
         var ids = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in data.Props) { Unique(ids, p.Id); _props[p.Id] = PropTemplate(p); }
@@ -586,47 +586,5 @@ public sealed class PropsContent
         bounds.transform.localScale = new Vector3(b.scale);
         bounds.AddComponent<BoundsComponent>();
         WaterComponent.Build(map.transform, centre, 32f * b.scale * 1.15f, placement.water);
-    }
-}
-
-/// <summary>A short burst of small cubes: the death of a creature, the explosion of a vehicle.</summary>
-public sealed class PuffEffect : Behaviour
-{
-    public List<Transform> bits = new();
-    public float duration = 0.8f;
-
-    public static Template Template(string name, Color color, int count, float reach)
-    {
-        var material = new Material(name, color) { emission = color * 0.5f };
-        return new Template(name, () =>
-        {
-            var go = new GameObject(name);
-            var puff = new PuffEffect();
-            for (int k = 0; k < count; k++)
-            {
-                var s = new GameObject($"Bit {k}", go.transform);
-                s.AddComponent(new MeshRenderer { mesh = Mesh.Cube, material = material, outlined = false });
-                puff.bits.Add(s.transform);
-            }
-            puff.reach = reach;
-            go.AddComponent(puff);
-            return go;
-        });
-    }
-
-    public float reach = 1f;
-
-    protected override void OnEnable()
-    {
-        foreach (var s in bits)
-        {
-            Engine.Tweening.Tweens.Kill(s);
-            s.localPosition = Vector3.Zero;
-            s.localScale = new Vector3(0.25f);
-            var d = Rand.onUnitSphere;
-            var end = new Vector3(d.X * reach, MathF.Abs(d.Y) * reach * 0.8f + 0.4f, d.Z * reach);
-            Engine.Tweening.TweenSettings.SetEase(Engine.Tweening.TweenShortcuts.TweenLocalPosition(s, end, duration), Engine.Tweening.Ease.OutCubic);
-            Engine.Tweening.TweenSettings.SetEase(Engine.Tweening.TweenShortcuts.TweenScale(s, 0f, duration), Engine.Tweening.Ease.InQuad);
-        }
     }
 }
