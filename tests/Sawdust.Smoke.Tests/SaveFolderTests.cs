@@ -59,7 +59,10 @@ public sealed class SaveFolderTests(ITestOutputHelper output)
         {
             Assert.Contains($"Another game is running on the save folder {save}", second.output);
             Assert.Equal(record, File.ReadAllText(Record(save)));
-            Assert.Equal(log, File.ReadAllText(Path.Combine(save, "sawdust.log")));
+            // the first game goes on logging; the second adds nothing to its log
+            var logAfter = File.ReadAllText(Path.Combine(save, "sawdust.log"));
+            Assert.StartsWith(log, logAfter);
+            Assert.DoesNotContain("Another game", logAfter);
             Assert.False(File.Exists(Path.Combine(save, "save_data.bak.json")));
             // the first game goes on and keeps its own progress
             Signal(first, "-TERM");
