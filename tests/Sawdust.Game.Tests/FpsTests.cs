@@ -15,7 +15,7 @@ public class FpsTests
         h.StepSeconds(1.2f);
         Assert.Equal("60", fps.text!.text);
         Assert.Equal(FpsSystem.Smooth, fps.text.color);
-        Assert.Equal(60, GameScene.Report(h.rt)["fps"]);
+        Assert.Equal(60, h.app.Report()["fps"]);
 
         var cases = new (float[] frames, bool limit, string shown, Color color)[]
         {

@@ -159,7 +159,7 @@ public class WorldTests
         using var h = new GameHarness(mapsCompleted: 2);
         WorldSystem.i.data.MapsCompleted = int.MaxValue;
         Assert.Equal(int.MaxValue, WorldSystem.i.GetLevel());
-        Assert.Equal(int.MaxValue, GameScene.Report(h.rt)["playerLevel"]);
+        Assert.Equal(int.MaxValue, h.app.Report()["playerLevel"]);
         var goal = GoalsSystem.i.GetData(EGoalType.DestroyBlocks)!;
         goal.Progress = int.MaxValue - 1;
         GoalsSystem.Add(EGoalType.DestroyBlocks, 5);
