@@ -32,7 +32,7 @@ public sealed partial class ContentLoader(string contentDirectory)
         if (!File.Exists(path)) throw new ContentException($"{rel}: the file is missing.");
         try
         {
-            var value = JsonSerializer.Deserialize<T>(File.ReadAllText(path), Json);
+            var value = JsonSerializer.Deserialize<T>(ContentFiles.ReadText(path), Json);
             return value ?? throw new ContentException($"{rel}: the file holds no data.");
         }
         catch (JsonException e)
