@@ -9,7 +9,9 @@ public class FpsTests
     {
         using var h = new GameHarness();
         var fps = FpsSystem.i;
-        Assert.Equal(120, h.rt.time.targetFrameRate);
+        int rate = FpsConfig.Load(h.app.content.loader).targetFrameRate;
+        Assert.True(rate > 0);
+        Assert.Equal(rate, h.rt.time.targetFrameRate);
         Assert.False(h.rt.time.vSync);
         // The first pass ran on a frame of no length: skipped, never an infinite rate.
         h.StepSeconds(1.2f);
