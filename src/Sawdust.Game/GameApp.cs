@@ -110,8 +110,11 @@ public sealed class GameApp
     /// <summary>Whether a map is rising block by block this frame (frame logs of benchmarks).</summary>
     public bool mapRising => MapSystem.i is { IsDestroyed: false } m && m.GetMap() is { IsDestroyed: false } map && map.isBuilding;
 
+    /// <summary>The exit report's keys, added by the features as the scene is built.</summary>
+    public GameReport report { get; } = new();
+
     /// <summary>The game's part of the exit report.</summary>
-    public Dictionary<string, object?> Report() => GameScene.Report(runtime);
+    public Dictionary<string, object?> Report() => report.Write();
 
     /// <summary>Whether the save record's last write reached the disk (true before any write).</summary>
     public bool lastSaveOk => SaveSystem.i is not { IsDestroyed: false } save || save.lastSaveOk;

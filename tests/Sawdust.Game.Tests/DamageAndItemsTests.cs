@@ -351,6 +351,6 @@ public class DebugBreakTests
         Assert.Same(zone, ItemsSystem.i.pickupZone);
         h.StepSeconds(3);
         Assert.Equal(made, ItemsSystem.i.landedCount);
-        Assert.Equal(made, GameScene.Report(h.rt)["itemsLanded"]);
+        Assert.Equal(made, h.app.Report()["itemsLanded"]);
     }
 }

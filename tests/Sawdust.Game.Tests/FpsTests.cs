@@ -9,13 +9,15 @@ public class FpsTests
     {
         using var h = new GameHarness();
         var fps = FpsSystem.i;
-        Assert.Equal(120, h.rt.time.targetFrameRate);
+        int rate = FpsConfig.Load(h.app.content.loader).targetFrameRate;
+        Assert.True(rate > 0);
+        Assert.Equal(rate, h.rt.time.targetFrameRate);
         Assert.False(h.rt.time.vSync);
         // The first pass ran on a frame of no length: skipped, never an infinite rate.
         h.StepSeconds(1.2f);
         Assert.Equal("60", fps.text!.text);
         Assert.Equal(FpsSystem.Smooth, fps.text.color);
-        Assert.Equal(60, GameScene.Report(h.rt)["fps"]);
+        Assert.Equal(60, h.app.Report()["fps"]);
 
         var cases = new (float[] frames, bool limit, string shown, Color color)[]
         {

@@ -11,7 +11,7 @@ public class GameStateTests
         using var h = new GameHarness(mapsCompleted: 2);
         Assert.Equal(EGameState.Settlement, GameSystem.i.GetCurrentState());
         Assert.Equal(EGameState.Null, GameSystem.i.GetLastState());
-        Assert.Equal(120, h.rt.time.targetFrameRate);
+        Assert.Equal(FpsConfig.Load(h.app.content.loader).targetFrameRate, h.rt.time.targetFrameRate);
         Assert.False(h.rt.screen.sleepAllowed);
     }
 

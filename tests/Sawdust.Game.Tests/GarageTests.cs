@@ -80,7 +80,7 @@ public class GarageTests
         Assert.False(dozer.priceText.gameObject.activeSelf);
         Assert.False(Screen.GetPanelByIndex(0)!.equippedTransform.gameObject.activeSelf);
 
-        var report = GameScene.Report(h.rt);
+        var report = h.app.Report();
         Assert.Equal("Dozer", report["vehicleEquipped"]);
         Assert.Equal("Disc Saw", report["weaponEquipped"]);
         Assert.Equal(2, report["vehiclesOwned"]);
@@ -112,7 +112,7 @@ public class GarageTests
         var message = MessageSystem.i.text;
         Assert.True(message.gameObject.activeSelf);
         Assert.Equal(GarageSystem.NotEnoughCoins, message.text);
-        Assert.Equal(GarageSystem.NotEnoughCoins, GameScene.Report(h.rt)["message"]);
+        Assert.Equal(GarageSystem.NotEnoughCoins, h.app.Report()["message"]);
     }
 
     [Fact]

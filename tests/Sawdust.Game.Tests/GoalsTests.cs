@@ -132,7 +132,7 @@ public class GoalsScreenTests
             Assert.Equal(string.Format(levels.GetConfig().Format, 2 * step), levels.titleText.text);
             Assert.Equal(goals.inactiveColor, levels.buttonImage.color);
             Assert.Equal(1, Badge.currentAmount);
-            var report = GameScene.Report(h.rt);
+            var report = h.app.Report();
             Assert.Equal(1, report["goalsClaimable"]);
             Assert.Equal(1, report["goalsClaimed"]);
             Assert.Equal(0, report["world"]);

@@ -159,7 +159,7 @@ public class WorldTests
         using var h = new GameHarness(mapsCompleted: 2);
         WorldSystem.i.data.MapsCompleted = int.MaxValue;
         Assert.Equal(int.MaxValue, WorldSystem.i.GetLevel());
-        Assert.Equal(int.MaxValue, GameScene.Report(h.rt)["playerLevel"]);
+        Assert.Equal(int.MaxValue, h.app.Report()["playerLevel"]);
         var goal = GoalsSystem.i.GetData(EGoalType.DestroyBlocks)!;
         goal.Progress = int.MaxValue - 1;
         GoalsSystem.Add(EGoalType.DestroyBlocks, 5);
@@ -248,6 +248,8 @@ public class ContentErrorTests
     [InlineData("config/particles.json", "\"capacity\": 16,", "\"capacity\": 0,", "config/particles.json: entry 'blast/flash', field 'capacity'")]
     [InlineData("config/particles.json", "\"name\": \"rocketTrail\"", "\"name\": \"rocketTrial\"", "config/particles.json: entry 'rocketTrail', field 'name': the game plays this effect")]
     [InlineData("config/particles.json", "\"#FFF8D0E0\"", "\"#FFF8D\"", "config/particles.json: entry 'blast/flash', field 'color[0]'")]
+    // the frame rate stands in its file alone
+    [InlineData("config/fps.json", "\"targetFrameRate\": 120,", "", "config/fps.json: the file must give 'targetFrameRate'.")]
     // the UI font
     [InlineData("fonts/Quicksand-Bold.ttf", null, "", "fonts/Quicksand-Bold.ttf: not a usable font (the file is empty)")]
     [InlineData("fonts/Quicksand-Bold.ttf", null, "<html>not a font at all</html>", "fonts/Quicksand-Bold.ttf: not a usable font (not a TrueType or OpenType file)")]
@@ -337,7 +339,7 @@ public class ContentErrorTests
         return b;
     }
 
-    private static void CopyDir(string from, string to)
+    internal static void CopyDir(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to));
         Directory.CreateDirectory(to);

@@ -243,7 +243,7 @@ public class MusicTests
         h.StepSeconds(0.5f);
         Assert.False(playing.isPlaying);
         Assert.Equal(music.gameplayPlaylist.Volume, music.nextAudiosource!.volume, 3);
-        Assert.Equal("gameplay", GameScene.Report(h.rt)["musicPlaylist"]);
+        Assert.Equal("gameplay", h.app.Report()["musicPlaylist"]);
 
         var sounding = music.nextAudiosource;
         GameSystem.i.SetGameState(EGameState.Finish);
@@ -253,7 +253,7 @@ public class MusicTests
         Assert.Equal(0f, sounding.volume, 3);
         Assert.Null(music.nextAudiosource);
         Assert.Null(music.previousAudiosource);
-        Assert.Null(GameScene.Report(h.rt)["musicPlaylist"]);
+        Assert.Null(h.app.Report()["musicPlaylist"]);
         music.PlayRandom(music.tweenTime); // no sources left: nothing plays, nothing breaks
     }
 
@@ -264,7 +264,7 @@ public class MusicTests
         h.Step(2);
         var music = MusicSystem.i;
         Assert.Same(music.menuPlaylist, music.currentPlaylist);
-        Assert.Equal("menu", GameScene.Report(h.rt)["musicPlaylist"]);
+        Assert.Equal("menu", h.app.Report()["musicPlaylist"]);
 
         var only = music.menuPlaylist.Clips[0];
         music.currentPlaylist = new Playlist { Name = "one", Clips = [only], Volume = 0.3f };

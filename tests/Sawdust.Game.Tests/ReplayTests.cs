@@ -103,7 +103,7 @@ public class ReplayTests
                 if (++frame % regroupEvery == 0 && h.scene.services.TryGet<PhysicsWorld>() is { } physics)
                     (JitterWorld.GetValue(physics) is Jitter2.World w ? w : throw new InvalidOperationException("no Jitter world")).DynamicTree.Optimize(shuffle.NextDouble, 1, 0f, false);
             });
-            var report = GameScene.Report(h.rt);
+            var report = h.app.Report();
             var items = string.Join(";", h.scene.FindObjectsOfType<ItemComponent>()
                 .Select(i => i.transform.position)
                 .Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.X:R},{p.Y:R},{p.Z:R}")));

@@ -37,7 +37,7 @@ public class TooltipTests
                 Assert.False(Flags.IsHadTimerTooltip);
                 h.StepSeconds(0.5f);
                 Assert.False(Bubble.gameObject.activeSelf);
-                Assert.Equal(new List<string> { "tasks" }, GameScene.Report(h.rt)["tooltipShown"]);
+                Assert.Equal(new List<string> { "tasks" }, h.app.Report()["tooltipShown"]);
                 h.rt.SendApplicationQuit();
             }
             // The quit wrote the flag; the next run has no tasks bubble.

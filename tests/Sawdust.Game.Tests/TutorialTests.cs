@@ -439,7 +439,7 @@ public class TutorialTests
         h.Step(3);
         Assert.Equal(ETutorialStage.Complete, T.GetTutorialStage());
         Assert.Null(T.button);
-        Assert.Equal("Complete", GameScene.Report(h.rt)["tutorialStage"]);
+        Assert.Equal("Complete", h.app.Report()["tutorialStage"]);
         // The joystick's hint stays off under the menu screens.
         Assert.False(GameplayJoystick.i.hint!.gameObject.activeSelf);
         Assert.True(h.Click("Worlds Button"));

@@ -46,8 +46,8 @@ public sealed class TimeState
     public double timeAsDouble => gameTime;
     public float unscaledTime => (float)realTime;
     public double unscaledTimeAsDouble => realTime;
-    /// <summary>The frame rate the game asks for; the window honours it.</summary>
-    public int targetFrameRate { get; set; } = 120;
+    /// <summary>The frame rate the game asks for (0: no cap until it asks); the window honours it.</summary>
+    public int targetFrameRate { get; set; }
     public bool vSync { get; set; }
 
     internal void Advance(float dt)

@@ -12,6 +12,9 @@ public sealed partial class ContentLoader(string contentDirectory)
     [System.Text.RegularExpressions.GeneratedRegex("The JSON property '([^']*)' could not be mapped")]
     private static partial System.Text.RegularExpressions.Regex UnknownKey();
 
+    [System.Text.RegularExpressions.GeneratedRegex("missing required properties including: (.*)\\.?$")]
+    private static partial System.Text.RegularExpressions.Regex MissingKeys();
+
     public string directory { get; } = contentDirectory;
 
     /// <summary>The save record's reading rules, but a key no field takes is an error (a misspelt key would silently keep its default).</summary>
@@ -32,7 +35,7 @@ public sealed partial class ContentLoader(string contentDirectory)
         if (!File.Exists(path)) throw new ContentException($"{rel}: the file is missing.");
         try
         {
-            var value = JsonSerializer.Deserialize<T>(File.ReadAllText(path), Json);
+            var value = JsonSerializer.Deserialize<T>(ContentFiles.ReadText(path), Json);
             return value ?? throw new ContentException($"{rel}: the file holds no data.");
         }
         catch (JsonException e)
@@ -40,6 +43,8 @@ public sealed partial class ContentLoader(string contentDirectory)
             var where = e.Path is { Length: > 0 } p ? $" at {p}" : "";
             if (UnknownKey().Match(e.Message) is { Success: true } m)
                 throw new ContentException($"{rel}{where}: unknown key '{m.Groups[1].Value}' (a misspelt field name?).", e);
+            if (MissingKeys().Match(e.Message) is { Success: true } missing)
+                throw new ContentException($"{rel}: the file must give {missing.Groups[1].Value.TrimEnd('.')}.", e);
             throw new ContentException($"{rel}{where}: {e.Message}", e);
         }
         catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)

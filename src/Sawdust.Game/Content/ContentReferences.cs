@@ -20,7 +20,7 @@ public static class ContentReferences
         {
             var rel = Path.GetRelativePath(root, path).Replace('\\', '/');
             JsonDocument doc;
-            try { doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+            try { doc = JsonDocument.Parse(ContentFiles.ReadText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
             catch (JsonException e) { throw new ContentException($"{rel}: not valid JSON: {e.Message}", e); }
             using (doc)
             {

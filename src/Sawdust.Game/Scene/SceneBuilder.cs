@@ -57,6 +57,9 @@ public sealed class SceneBuilder
     /// <summary>A manager added earlier in the recipe, or null.</summary>
     public T? Find<T>() where T : Behaviour => systems.GetComponentInChildren<T>(true);
 
+    /// <summary>Adds a key of the exit report, its value read when the report is written (see <see cref="GameReport"/>).</summary>
+    public void Report(string key, Func<object?> value) => app.report.Add(key, value);
+
     /// <summary>Runs <paramref name="wire"/> once every feature is built, in the order asked.</summary>
     public void AfterAll(Action wire) => _afterAll.Add(wire);
 

@@ -126,6 +126,7 @@ public static class BoundsScene
 {
     public static void Build(SceneBuilder b)
     {
+        b.Report("boundsWarning", () => MapScene.LiveMap()?.gameObject.GetComponentInChildren<BoundsComponent>(true) is { isWarning: true });
         var holder = RectTransform.Create("Bounds Warning", b.playHud);
         holder.Stretch(0, 0, 0, 0);
         var pop = RectTransform.Create("Warning Sign", holder);

@@ -9,8 +9,18 @@ public static class DamageScene
 {
     public static void Build(SceneBuilder b)
     {
+        b.Report("hitsRefused", () => DamageSystem.i != null ? DamageSystem.i.refusedCount : 0);
+        b.Report("sawDamage", () => SawDamage());
         BuildDamageWarning(b.playHud, b.sounds);
         b.AddSystem<DamageSystem>();
+    }
+
+    /// <summary>The damage of the player's active saw, 0 without a vehicle.</summary>
+    private static int SawDamage()
+    {
+        var v = PlayerSystem.i?.GetVehicle();
+        if (v == null || v.IsDestroyed) return 0;
+        return v.gameObject.GetComponentInChildren<DamageComponent>()?.GetDamage() ?? 0;
     }
 
     private static void BuildDamageWarning(RectTransform hud, SoundBank sounds)

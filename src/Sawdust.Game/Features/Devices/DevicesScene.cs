@@ -5,7 +5,13 @@ namespace Sawdust.Game;
 /// <summary>The shot counter; the devices themselves ride on the vehicle templates.</summary>
 public static class DevicesScene
 {
-    public static void Build(SceneBuilder b) => b.AddSystem<ProjectilesSystem>();
+    public static void Build(SceneBuilder b)
+    {
+        b.Report("devices", Report);
+        b.Report("projectilesFired", () => ProjectilesSystem.i != null ? ProjectilesSystem.i.firedCount : 0);
+        b.Report("explosions", () => ProjectilesSystem.i != null ? ProjectilesSystem.i.explosionCount : 0);
+        b.AddSystem<ProjectilesSystem>();
+    }
 
     /// <summary>Per device type on the player's vehicle: level, open slots, ready projectiles and shots in flight.</summary>
     public static Dictionary<string, object> Report()

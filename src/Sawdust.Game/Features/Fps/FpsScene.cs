@@ -9,6 +9,7 @@ public static class FpsScene
 {
     public static void Build(SceneBuilder b)
     {
+        b.Report("fps", () => FpsSystem.i != null ? (int)MathF.Round(FpsSystem.i.average) : 0);
         var config = FpsConfig.Load(b.content.loader);
         var canvas = RootCanvas("Fps Canvas", CanvasOrder.HudOrder);
         var pill = Rect("Fps Counter", canvas.transform, new(0, 1), new(0, 1), new(0, 1), new(36, -180), new(120, 54));

@@ -8,7 +8,9 @@ namespace Sawdust.Game;
 /// <summary>content/config/fps.json: the frame rate asked of the window and how the counter shows it.</summary>
 public sealed class FpsConfig : Config
 {
-    public int targetFrameRate = 120;
+    /// <summary>The one place the game's frame rate is set; the file must give it.</summary>
+    [System.Text.Json.Serialization.JsonRequired]
+    public int targetFrameRate;
     public int maxDisplayedFps = 144;
     public bool limitDisplayedFps;
     public bool showCounter = true;
@@ -29,7 +31,8 @@ public sealed class FpsConfig : Config
 public sealed class FpsSystem : MonoSystem
 {
     public int maxDisplayedFps = 144;
-    public int targetFrameRate = 120;
+    /// <summary>From config/fps.json.</summary>
+    public int targetFrameRate;
     public bool limitDisplayedFps;
     public Text? text;
     public Coroutine? updateRoutine;

@@ -28,7 +28,6 @@ public sealed class GameSystem : MonoSystem
         i = this;
         Input.multiTouchEnabled = false;
         Screen.sleepAllowed = false;
-        Time.targetFrameRate = 120;
     }
 
     protected override void Start() => SetGameState(defaultState);

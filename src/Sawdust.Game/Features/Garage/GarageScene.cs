@@ -14,6 +14,10 @@ public static class GarageScene
 
     public static void Build(SceneBuilder b)
     {
+        b.Report("vehicleEquipped", () => GarageSystem.i != null ? GarageSystem.i.GetCurrent(EEquipmentCategory.Vehicle)?.Title : null);
+        b.Report("weaponEquipped", () => GarageSystem.i != null ? GarageSystem.i.GetCurrent(EEquipmentCategory.Weapon)?.Title : null);
+        b.Report("vehiclesOwned", () => GarageSystem.i != null ? GarageSystem.i.OwnedCount(EEquipmentCategory.Vehicle) : 0);
+        b.Report("weaponsOwned", () => GarageSystem.i != null ? GarageSystem.i.OwnedCount(EEquipmentCategory.Weapon) : 0);
         var v = b.vehicles;
         var file = v.garageFile;
         var colors = file.Colors;

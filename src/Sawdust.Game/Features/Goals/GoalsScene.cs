@@ -13,6 +13,8 @@ public static class GoalsScene
 
     public static void Build(SceneBuilder b)
     {
+        b.Report("goalsClaimable", () => GoalsSystem.i != null ? GoalsSystem.i.ClaimableCount() : 0);
+        b.Report("goalsClaimed", () => GoalsSystem.i != null ? GoalsSystem.i.TotalClaims() : 0);
         var goals = b.AddSystem<GoalsSystem>(x => x.config = b.content.goals);
         var screen = Screen<GoalsScreen>(b.screens, EGameState.Goals, 0);
         screen.tweenDelayTime = 0.06f;

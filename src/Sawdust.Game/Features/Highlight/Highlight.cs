@@ -307,6 +307,11 @@ public static class HighlightScene
 {
     public static void Build(SceneBuilder b)
     {
+        b.Report("highlight", () => new Dictionary<string, object?>
+        {
+            ["active"] = HighlightSystem.i is { IsDestroyed: false } && HighlightSystem.i.isActive,
+            ["label"] = HighlightSystem.i is { IsDestroyed: false } && HighlightSystem.i.highlightLabel is { } shown ? shown.amount : 0,
+        });
         var h = b.content.props.data.Highlight;
         var holder = Rect("Highlight Label", b.runHud, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -520), new(560, 130));
         var bg = Img(holder, new Color(1, 1, 1, 0.92f), 40);

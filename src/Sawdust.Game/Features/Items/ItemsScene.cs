@@ -8,6 +8,10 @@ public static class ItemsScene
 {
     public static void Build(SceneBuilder b)
     {
+        b.Report("itemsLive", () => ItemsSystem.i?.LiveCount ?? 0);
+        b.Report("itemsLanded", () => ItemsSystem.i?.landedCount ?? 0);
+        b.Report("itemsPicked", () => ItemsSystem.i?.pickedThisRun ?? 0);
+        b.Report("itemsStored", () => ItemsSystem.i != null ? ItemsSystem.i.GetItems().Where(p => p.Value > 0).OrderBy(p => p.Key).ToDictionary(p => p.Key.ToString(), p => p.Value) : new Dictionary<string, int>());
         var c = b.content;
         var w = b.world;
         var items = b.AddSystem<ItemsSystem>(x => x.tasksConfig = c.tasks);

@@ -7,8 +7,14 @@ namespace Sawdust.Game;
 /// <summary>The map's manager, the sea floor and water the maps stand in, and the debug block breaker.</summary>
 public static class MapScene
 {
+    /// <summary>The map standing now, or null.</summary>
+    public static MapComponent? LiveMap() => MapSystem.i?.GetMap() is { IsDestroyed: false } map ? map : null;
+
     public static void Build(SceneBuilder b)
     {
+        b.Report("map", () => LiveMap()?.mapName);
+        b.Report("lootboxesOpened", () => LiveMap() is { } map ? map.gameObject.GetComponentsInChildren<LootboxComponent>(true).Count(l => l.isOpened) : 0);
+        b.Report("itemsFloating", () => LiveMap() is { } map ? map.gameObject.GetComponentsInChildren<WaterComponent>(true).Sum(w => w.FloatingCount) : 0);
         var app = b.app;
         var environment = b.environment;
         b.AddSystem<MapSystem>(m =>

@@ -18,6 +18,7 @@ public static class MoneyScene
 
     public static void Build(SceneBuilder b)
     {
+        b.Report("coins", () => MoneySystem.i?.GetAmount(EMoneyType.Coins) ?? 0);
         var c = b.content;
         var sounds = b.sounds;
         var coinsCanvas = RootCanvas("Coins Canvas", CoinsOrder);

@@ -8,6 +8,7 @@ public static class MusicScene
 {
     public static void Build(SceneBuilder b)
     {
+        b.Report("musicPlaylist", () => MusicSystem.i != null ? MusicSystem.i.PlayingPlaylist() : null);
         var bank = b.content.music;
         // With a device to hear them, the tracks are made on worker threads while the game starts; without one, never.
         if (b.app.runtime.audio.deviceAvailable)

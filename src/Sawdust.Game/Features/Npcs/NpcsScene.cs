@@ -3,5 +3,9 @@ namespace Sawdust.Game;
 /// <summary>The creatures' manager (their ground test).</summary>
 public static class NpcsScene
 {
-    public static void Build(SceneBuilder b) => b.AddSystem<NpcsSystem>(n => n.awakeRange = b.content.props.data.Npcs.AwakeRange);
+    public static void Build(SceneBuilder b)
+    {
+        b.Report("creaturesLive", () => NpcsSystem.i is { IsDestroyed: false } ? NpcsSystem.i.Census().live : 0);
+        b.AddSystem<NpcsSystem>(n => n.awakeRange = b.content.props.data.Npcs.AwakeRange);
+    }
 }

@@ -12,6 +12,8 @@ public static class PopupScene
 {
     public static void Build(SceneBuilder b)
     {
+        // The last message shown (it stays here after it has shrunk away), or null.
+        b.Report("message", () => MessageSystem.i != null && !string.IsNullOrEmpty(MessageSystem.i.text.text) ? MessageSystem.i.text.text : null);
         BuildPopup(b, b.sounds);
         BuildMessage(b, b.hud, b.sounds);
     }

@@ -12,6 +12,7 @@ public static class ScreensScene
 {
     public static void Build(SceneBuilder b)
     {
+        b.Report("screen", () => (ScreensSystem.i?.currentScreen ?? EGameState.Null).ToString());
         BuildHome(b.screens);
         BuildGameplay(b.screens, b.Find<MapSystem>());
         b.AddSystem<ScreensSystem>(s => s.canvas = b.screens);

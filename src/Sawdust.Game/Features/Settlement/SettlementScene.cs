@@ -22,6 +22,11 @@ public static class SettlementScene
 
     public static void Build(SceneBuilder b)
     {
+        b.Report("structuresUnlocked", () => SettlementSystem.i != null ? SettlementSystem.i.UnlockedCount : 0);
+        b.Report("structuresBuilt", () => SettlementSystem.i != null ? SettlementSystem.i.BuiltCount : 0);
+        b.Report("settlementProgress", () => SettlementSystem.i != null ? SettlementSystem.i.ProgressPercent : 0);
+        b.Report("depositLabels", () => SettlementSystem.i != null ? SettlementSystem.i.DepositLabels() : new Dictionary<string, int>());
+        b.Report("productsReady", () => SettlementSystem.i != null ? SettlementSystem.i.ReadyCount : 0);
         var content = b.app.settlement;
         var file = content.file;
 

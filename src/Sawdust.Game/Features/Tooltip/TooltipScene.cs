@@ -49,6 +49,7 @@ public static class TooltipScene
 {
     public static void Build(SceneBuilder b)
     {
+        b.Report("tooltipShown", () => SaveSystem.i != null ? TooltipSystem.Shown(SaveSystem.i.data.TooltipData) : new List<string>());
         if (!b.app.tooltips) return;
         var config = TooltipsConfig.Load(b.content.loader, b.sounds);
         var canvas = RootCanvas("Tooltip Canvas", TooltipOrder);

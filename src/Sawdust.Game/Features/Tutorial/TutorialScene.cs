@@ -41,6 +41,7 @@ public static class TutorialScene
 {
     public static void Build(SceneBuilder b)
     {
+        b.Report("tutorialStage", () => TutorialSystem.i?.GetTutorialStage().ToString());
         if (!b.app.tutorial) return;
         var config = TutorialConfig.Load(b.content.loader, b.sounds);
         var arrow = BuildArrow(config, b.sounds);

@@ -15,6 +15,8 @@ public static class UpgradesScene
 
     public static void Build(SceneBuilder b)
     {
+        b.Report("upgradeOffers", () => UpgradesSystem.i != null ? UpgradesSystem.i.offersCount : 0);
+        b.Report("upgradesApplied", () => UpgradesSystem.i != null ? UpgradesSystem.i.appliedCount : 0);
         var c = b.content;
         var screen = BuildScreen(b.screens);
         b.AddSystem<UpgradesSystem>(u =>

@@ -14,6 +14,8 @@ public static class WorldScene
 
     public static void Build(SceneBuilder b)
     {
+        b.Report("playerLevel", () => WorldSystem.i?.GetLevel() ?? 1);
+        b.Report("world", () => WorldSystem.i != null ? WorldSystem.i.data.CurrentWorld : 0);
         var worlds = b.AddSystem<WorldSystem>(x => x.config = b.world.worlds);
         var screen = Screen<WorldScreen>(b.screens, EGameState.Worlds, 0);
         screen.tweenDelayTime = 0.06f;
