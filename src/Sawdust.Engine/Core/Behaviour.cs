@@ -22,6 +22,7 @@ public abstract class Behaviour : Component
     internal int appSlot = -1;
     internal bool deferred;
     internal List<Coroutine>? routines;
+    internal List<Action>? unsubscribes;
     internal readonly BehaviourTypeInfo info;
 
     protected Behaviour() { info = BehaviourTypeInfo.Of(GetType()); }
@@ -57,6 +58,20 @@ public abstract class Behaviour : Component
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationFocus(bool focused) { }
     protected internal virtual void OnApplicationQuit() { }
+
+    /// <summary>
+    /// Subscribes now and keeps the undo: the engine runs every recorded undo once, in the order recorded, in the
+    /// destruction step just before <see cref="OnDestroy"/> (also when the behaviour never woke). Covers static and
+    /// instance events alike; unsubscribing at another moment (disable, a state change) stays written by hand.
+    /// <code>Subscribe(() =&gt; GameSystem.OnStateChanged += OnStateChanged, () =&gt; GameSystem.OnStateChanged -= OnStateChanged);</code>
+    /// On a destroyed behaviour neither runs.
+    /// </summary>
+    protected void Subscribe(Action subscribe, Action unsubscribe)
+    {
+        if (IsDestroyed) return;
+        subscribe();
+        (unsubscribes ??= new List<Action>(4)).Add(unsubscribe);
+    }
 
     public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Current.routines.Start(this, routine);
     public void StopCoroutine(Coroutine? routine) => routine?.Stop();

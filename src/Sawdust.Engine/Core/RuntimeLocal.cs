@@ -14,6 +14,8 @@ namespace Sawdust.Engine;
 /// private static readonly RuntimeLocal&lt;Action&lt;EGameState&gt;&gt; _onStateChanged = new();
 /// public static event Action&lt;EGameState&gt;? OnStateChanged { add => _onStateChanged.Value += value; remove => _onStateChanged.Value -= value; }
 /// // raise: _onStateChanged.Value?.Invoke(state);
+/// // listen from a behaviour; the engine undoes it when the listener is destroyed:
+/// // Subscribe(() =&gt; GameSystem.OnStateChanged += OnStateChanged, () =&gt; GameSystem.OnStateChanged -= OnStateChanged);
 /// </code>
 /// </example>
 public sealed class RuntimeLocal<T> where T : class

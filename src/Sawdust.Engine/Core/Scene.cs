@@ -251,6 +251,7 @@ public sealed class Scene
         if (c is Behaviour b)
         {
             Shutdown(b);
+            Unsubscribe(b);
             if (b.awoken) Call(b, static x => x.OnDestroy());
             _appListeners.Remove(b.appSlot);
         }
@@ -278,6 +279,7 @@ public sealed class Scene
             {
                 if (c is Behaviour b)
                 {
+                    Unsubscribe(b);
                     if (b.awoken) Call(b, static x => x.OnDestroy());
                     _appListeners.Remove(b.appSlot);
                 }
@@ -287,6 +289,20 @@ public sealed class Scene
         }
         if (go.transform.parent == null) _roots.Remove(go);
         else go.transform.DetachFromParentForDestroy();
+    }
+
+    /// <summary>Runs the undo of each subscription the behaviour recorded, once; one that throws does not stop the rest.</summary>
+    private void Unsubscribe(Behaviour b)
+    {
+        var undo = b.unsubscribes;
+        if (undo == null) return;
+        b.unsubscribes = null;
+        foreach (var u in undo)
+        {
+            if (runtime.rethrowExceptions) { u(); continue; }
+            try { u(); }
+            catch (Exception e) { Log.Error($"[{b.name}] {b.GetType().Name}: {e}"); }
+        }
     }
 
     /// <summary>Stops a behaviour's routines and per-frame calls, with its disable step when it was live.</summary>

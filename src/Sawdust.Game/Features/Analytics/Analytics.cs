@@ -58,14 +58,8 @@ public sealed class AnalyticsSystem : MonoSystem
         i = this;
         data = SaveSystem.i.data;
         sdk ??= new ProgressionLog(gameObject.scene.runtime.saveDirectory);
-        MapSystem.OnMapLoaded += OnMapLoaded;
-        FinishSystem.OnResultUpdated += OnResultUpdated;
-    }
-
-    protected override void OnDestroy()
-    {
-        MapSystem.OnMapLoaded -= OnMapLoaded;
-        FinishSystem.OnResultUpdated -= OnResultUpdated;
+        Subscribe(() => MapSystem.OnMapLoaded += OnMapLoaded, () => MapSystem.OnMapLoaded -= OnMapLoaded);
+        Subscribe(() => FinishSystem.OnResultUpdated += OnResultUpdated, () => FinishSystem.OnResultUpdated -= OnResultUpdated);
     }
 
     private int LevelNumber => data.WorldData.MapsCompleted + 1;

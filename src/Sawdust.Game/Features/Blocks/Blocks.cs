@@ -39,14 +39,8 @@ public sealed class BlocksSystem : MonoSystem
     {
         i = this;
         foreach (var b in config.Blocks) blocksDictionaryByColor.TryAdd(b.Color, b);
-        BlockComponent.OnBlockCreated += OnBlockCreated;
-        BlockComponent.OnBlockDestroyed += OnBlockDestroyed;
-    }
-
-    protected override void OnDestroy()
-    {
-        BlockComponent.OnBlockCreated -= OnBlockCreated;
-        BlockComponent.OnBlockDestroyed -= OnBlockDestroyed;
+        Subscribe(() => BlockComponent.OnBlockCreated += OnBlockCreated, () => BlockComponent.OnBlockCreated -= OnBlockCreated);
+        Subscribe(() => BlockComponent.OnBlockDestroyed += OnBlockDestroyed, () => BlockComponent.OnBlockDestroyed -= OnBlockDestroyed);
     }
 
     public BlockConfig GetConfigByColor(Color32 color) => blocksDictionaryByColor.TryGetValue(color, out var c) ? c : config.Blocks[0];
@@ -119,18 +113,10 @@ public sealed class BlockComponent : Behaviour
         }
         if (healthComponent != null)
         {
-            healthComponent.OnHealthChanged += OnHealthChanged;
-            healthComponent.OnHealthDamaged += OnHealthDamaged;
-            healthComponent.OnHealthDepleted += OnHealthDepleted;
+            Subscribe(() => healthComponent.OnHealthChanged += OnHealthChanged, () => healthComponent.OnHealthChanged -= OnHealthChanged);
+            Subscribe(() => healthComponent.OnHealthDamaged += OnHealthDamaged, () => healthComponent.OnHealthDamaged -= OnHealthDamaged);
+            Subscribe(() => healthComponent.OnHealthDepleted += OnHealthDepleted, () => healthComponent.OnHealthDepleted -= OnHealthDepleted);
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (healthComponent == null) return;
-        healthComponent.OnHealthChanged -= OnHealthChanged;
-        healthComponent.OnHealthDamaged -= OnHealthDamaged;
-        healthComponent.OnHealthDepleted -= OnHealthDepleted;
     }
 
     private static Material[] Variants(Material m)
@@ -318,12 +304,7 @@ public sealed class BlinkComponent : MonoComponent
         mainRenderer ??= gameObject.GetComponent<MeshRenderer>() ?? gameObject.GetComponentInChildren<MeshRenderer>(true);
         healthComponent ??= gameObject.GetComponent<HealthComponent>();
         RecreateMaterial();
-        if (healthComponent != null) healthComponent.OnHealthDamaged += OnHealthDamaged;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (healthComponent != null) healthComponent.OnHealthDamaged -= OnHealthDamaged;
+        if (healthComponent != null) Subscribe(() => healthComponent.OnHealthDamaged += OnHealthDamaged, () => healthComponent.OnHealthDamaged -= OnHealthDamaged);
     }
 
     /// <summary>Remembers the renderer's own emission; the flash goes back to it.</summary>
@@ -364,10 +345,8 @@ public sealed class FragmentsSystem : MonoSystem
     protected override void Awake()
     {
         i = this;
-        MapSystem.OnMapLoaded += OnMapLoaded;
+        Subscribe(() => MapSystem.OnMapLoaded += OnMapLoaded, () => MapSystem.OnMapLoaded -= OnMapLoaded);
     }
-
-    protected override void OnDestroy() => MapSystem.OnMapLoaded -= OnMapLoaded;
 
     private void OnMapLoaded(MapComponent _)
     {

@@ -21,17 +21,11 @@ public sealed class BoundsComponent : MonoComponent
     protected override void Awake()
     {
         distance = new Vector2(0, 32f * transform.localScale.X);
-        PlayerSystem.OnPlayerSpawned += OnPlayerSpawned;
-        BoundsWarningUI.OnWarningLoaded += OnWarningLoaded;
+        Subscribe(() => PlayerSystem.OnPlayerSpawned += OnPlayerSpawned, () => PlayerSystem.OnPlayerSpawned -= OnPlayerSpawned);
+        Subscribe(() => BoundsWarningUI.OnWarningLoaded += OnWarningLoaded, () => BoundsWarningUI.OnWarningLoaded -= OnWarningLoaded);
         // The widget may have announced itself before this map existed: take it from where it registered.
         if (BoundsWarningUI.Current is { IsDestroyed: false } w) warning = w;
         if (PlayerSystem.i is { IsDestroyed: false } p && p.GetVehicle() is { IsDestroyed: false } v) target = v.transform;
-    }
-
-    protected override void OnDestroy()
-    {
-        PlayerSystem.OnPlayerSpawned -= OnPlayerSpawned;
-        BoundsWarningUI.OnWarningLoaded -= OnWarningLoaded;
     }
 
     public float radius => distance.Y;

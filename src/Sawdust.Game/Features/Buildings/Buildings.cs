@@ -36,11 +36,9 @@ public sealed class CollapsableComponent : MonoComponent
 
     protected override void Awake()
     {
-        BlockComponent.OnBlockDestroyed += OnBlockDestroyed;
+        Subscribe(() => BlockComponent.OnBlockDestroyed += OnBlockDestroyed, () => BlockComponent.OnBlockDestroyed -= OnBlockDestroyed);
         StartCoroutine(CheckRoutine());
     }
-
-    protected override void OnDestroy() => BlockComponent.OnBlockDestroyed -= OnBlockDestroyed;
 
     public Vector3 GetGridPosition(Vector3 localPosition) => new(
         (float)Math.Round(localPosition.X / gridSize, MidpointRounding.ToEven) * gridSize,
@@ -111,16 +109,9 @@ public sealed class AutospreadComponent : Behaviour
 
     protected override void Awake()
     {
-        MapComponent.OnMapBuilt += OnMapBuilt;
-        BlockComponent.OnBlockCreated += OnBlockCreated;
-        BlockComponent.OnBlockDestroyed += OnBlockDestroyed;
-    }
-
-    protected override void OnDestroy()
-    {
-        MapComponent.OnMapBuilt -= OnMapBuilt;
-        BlockComponent.OnBlockCreated -= OnBlockCreated;
-        BlockComponent.OnBlockDestroyed -= OnBlockDestroyed;
+        Subscribe(() => MapComponent.OnMapBuilt += OnMapBuilt, () => MapComponent.OnMapBuilt -= OnMapBuilt);
+        Subscribe(() => BlockComponent.OnBlockCreated += OnBlockCreated, () => BlockComponent.OnBlockCreated -= OnBlockCreated);
+        Subscribe(() => BlockComponent.OnBlockDestroyed += OnBlockDestroyed, () => BlockComponent.OnBlockDestroyed -= OnBlockDestroyed);
     }
 
     public void OnBlockCreated(BlockComponent b) => initialBlocks.Add((b.transform.position.X, b.transform.position.Z));

@@ -26,8 +26,7 @@ public sealed class OrbitComponent : MonoComponent
 
     private const float ReferenceStep = 1f / 60f;
 
-    protected override void Awake() => GameSystem.OnStateChanged += OnStateChanged;
-    protected override void OnDestroy() => GameSystem.OnStateChanged -= OnStateChanged;
+    protected override void Awake() => Subscribe(() => GameSystem.OnStateChanged += OnStateChanged, () => GameSystem.OnStateChanged -= OnStateChanged);
 
     public void OnStateChanged(EGameState inputState)
     {

@@ -28,10 +28,8 @@ public sealed class DamageSystem : MonoSystem
             p.Script.OnRegister();
             damageDictionary[p.Type] = p;
         }
-        HealthComponent.OnHealthDamagedGlobal += OnHealthDamaged;
+        Subscribe(() => HealthComponent.OnHealthDamagedGlobal += OnHealthDamaged, () => HealthComponent.OnHealthDamagedGlobal -= OnHealthDamaged);
     }
-
-    protected override void OnDestroy() => HealthComponent.OnHealthDamagedGlobal -= OnHealthDamaged;
 
     private void OnHealthDamaged(HealthComponent _) { }
 

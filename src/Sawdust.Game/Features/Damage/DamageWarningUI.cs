@@ -23,14 +23,8 @@ public sealed class DamageWarningUI : MonoComponent
     {
         rectTransform.localScale = Vector3.Zero;
         rectTransform.gameObject.SetActive(false);
-        DamageSystem.OnDamageBlocked += OnDamageBlocked;
-        ExperienceSystem.OnLevelUp += OnLevelUp;
-    }
-
-    protected override void OnDestroy()
-    {
-        DamageSystem.OnDamageBlocked -= OnDamageBlocked;
-        ExperienceSystem.OnLevelUp -= OnLevelUp;
+        Subscribe(() => DamageSystem.OnDamageBlocked += OnDamageBlocked, () => DamageSystem.OnDamageBlocked -= OnDamageBlocked);
+        Subscribe(() => ExperienceSystem.OnLevelUp += OnLevelUp, () => ExperienceSystem.OnLevelUp -= OnLevelUp);
     }
 
     private void OnDamageBlocked(HealthComponent target)

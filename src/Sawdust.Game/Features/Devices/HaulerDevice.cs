@@ -17,10 +17,8 @@ public sealed class HaulerDevice : DeviceComponent
             h.gameObject.SetActive(false);
             h.SetOwner(transform);
         }
-        UpgradesSystem.OnUpgradeChosen += OnUpgradeChosen;
+        Subscribe(() => UpgradesSystem.OnUpgradeChosen += OnUpgradeChosen, () => UpgradesSystem.OnUpgradeChosen -= OnUpgradeChosen);
     }
-
-    protected override void OnDestroy() => UpgradesSystem.OnUpgradeChosen -= OnUpgradeChosen;
 
     public override void OnUpgraded()
     {
@@ -75,14 +73,9 @@ public sealed class HaulerComponent : MonoComponent
     protected override void Awake()
     {
         transform.SetParent(null, true);
-        if (projectile == null) return;
-        projectile.gameObject.SetActive(false);
-        projectile.OnRecycled += OnProjectileRecycled;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (projectile != null) projectile.OnRecycled -= OnProjectileRecycled;
+        if (projectile is not { } p) return;
+        p.gameObject.SetActive(false);
+        Subscribe(() => p.OnRecycled += OnProjectileRecycled, () => p.OnRecycled -= OnProjectileRecycled);
     }
 
     protected override void OnTriggerEnter(Collider other)

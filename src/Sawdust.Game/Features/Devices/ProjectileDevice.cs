@@ -104,12 +104,7 @@ public sealed class DuckDevice : ProjectileDevice
     protected override void Awake()
     {
         base.Awake();
-        foreach (var p in projectiles) p.OnRecycled += OnProjectileRecycled;
-    }
-
-    protected override void OnDestroy()
-    {
-        foreach (var p in projectiles) p.OnRecycled -= OnProjectileRecycled;
+        foreach (var p in projectiles) Subscribe(() => p.OnRecycled += OnProjectileRecycled, () => p.OnRecycled -= OnProjectileRecycled);
     }
 
     protected override void Step() => Fire();

@@ -75,11 +75,6 @@ public sealed class MjolnirDevice : VisionDevice
         foreach (var s in spawnPoints) s.gameObject.SetActive(false);
     }
 
-    protected override void OnDestroy()
-    {
-        foreach (var p in activeProjectiles) p.OnRecycled -= OnProjectileRecycled;
-    }
-
     protected override void OpenSlot(int index)
     {
         var point = spawnPoints[index];
@@ -89,7 +84,7 @@ public sealed class MjolnirDevice : VisionDevice
         var hammer = go.GetComponent<ProjectileComponent>();
         if (hammer == null) return;
         hammer.SetOwner(point);
-        hammer.OnRecycled += OnProjectileRecycled;
+        Subscribe(() => hammer.OnRecycled += OnProjectileRecycled, () => hammer.OnRecycled -= OnProjectileRecycled);
         activeProjectiles.Add(hammer);
         availableProjectiles.Push(hammer);
     }

@@ -26,14 +26,8 @@ public sealed class ExperiencePanelUI : MonoComponent
         filler.fillAmount = 0f;
         transform.localScale = GameSystem.i != null && GameSystem.i.IsCurrentState(EGameState.Gameplay) ? Vector3.One : Vector3.Zero;
         _onPanelCreated.Value?.Invoke(this);
-        GameSystem.OnStateChanged += OnStateChanged;
-        ExperienceSystem.OnLevelUp += OnLevelUp;
-    }
-
-    protected override void OnDestroy()
-    {
-        GameSystem.OnStateChanged -= OnStateChanged;
-        ExperienceSystem.OnLevelUp -= OnLevelUp;
+        Subscribe(() => GameSystem.OnStateChanged += OnStateChanged, () => GameSystem.OnStateChanged -= OnStateChanged);
+        Subscribe(() => ExperienceSystem.OnLevelUp += OnLevelUp, () => ExperienceSystem.OnLevelUp -= OnLevelUp);
     }
 
     public void UpdateProgress(int inputLevel, Vector2Int inputExperience)

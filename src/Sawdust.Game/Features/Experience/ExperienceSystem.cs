@@ -30,10 +30,8 @@ public sealed class ExperienceSystem : MonoSystem
     {
         i = this;
         experience.y = GetRequiredExperience(level);
-        ExperiencePanelUI.OnPanelCreated += OnPanelCreated;
+        Subscribe(() => ExperiencePanelUI.OnPanelCreated += OnPanelCreated, () => ExperiencePanelUI.OnPanelCreated -= OnPanelCreated);
     }
-
-    protected override void OnDestroy() => ExperiencePanelUI.OnPanelCreated -= OnPanelCreated;
 
     /// <summary>The shown level, the one the damage gate compares.</summary>
     public int GetLevel() => level + 1;

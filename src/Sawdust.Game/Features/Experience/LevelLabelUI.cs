@@ -22,18 +22,10 @@ public sealed class LevelLabelUI : MonoComponent
     {
         rectTransform.localScale = Vector3.Zero;
         rectTransform.gameObject.SetActive(false);
-        ExperienceSystem.OnLevelUp += OnLevelUp;
-        UpgradesSystem.OnUpgradeChosen += OnUpgradeChosen;
-        AddUpgrade.OnCheatUpgraded += OnCheatUpgraded;
-        ToggleUI.OnToggledUI += OnToggledUI;
-    }
-
-    protected override void OnDestroy()
-    {
-        ExperienceSystem.OnLevelUp -= OnLevelUp;
-        UpgradesSystem.OnUpgradeChosen -= OnUpgradeChosen;
-        AddUpgrade.OnCheatUpgraded -= OnCheatUpgraded;
-        ToggleUI.OnToggledUI -= OnToggledUI;
+        Subscribe(() => ExperienceSystem.OnLevelUp += OnLevelUp, () => ExperienceSystem.OnLevelUp -= OnLevelUp);
+        Subscribe(() => UpgradesSystem.OnUpgradeChosen += OnUpgradeChosen, () => UpgradesSystem.OnUpgradeChosen -= OnUpgradeChosen);
+        Subscribe(() => AddUpgrade.OnCheatUpgraded += OnCheatUpgraded, () => AddUpgrade.OnCheatUpgraded -= OnCheatUpgraded);
+        Subscribe(() => ToggleUI.OnToggledUI += OnToggledUI, () => ToggleUI.OnToggledUI -= OnToggledUI);
     }
 
     public void CreateEffect()

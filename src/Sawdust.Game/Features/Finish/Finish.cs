@@ -41,18 +41,10 @@ public sealed class FinishSystem : MonoSystem
     protected override void Awake()
     {
         i = this;
-        screen.OnProgressAdded += OnProgressAdded;
-        GameSystem.OnStateChanged += OnStateChanged;
-        GameSystem.OnPreStateChanged += OnPreStateChanged;
-        TasksSystem.OnTasksCompleted += OnTasksCompleted;
-    }
-
-    protected override void OnDestroy()
-    {
-        screen.OnProgressAdded -= OnProgressAdded;
-        GameSystem.OnStateChanged -= OnStateChanged;
-        GameSystem.OnPreStateChanged -= OnPreStateChanged;
-        TasksSystem.OnTasksCompleted -= OnTasksCompleted;
+        Subscribe(() => screen.OnProgressAdded += OnProgressAdded, () => screen.OnProgressAdded -= OnProgressAdded);
+        Subscribe(() => GameSystem.OnStateChanged += OnStateChanged, () => GameSystem.OnStateChanged -= OnStateChanged);
+        Subscribe(() => GameSystem.OnPreStateChanged += OnPreStateChanged, () => GameSystem.OnPreStateChanged -= OnPreStateChanged);
+        Subscribe(() => TasksSystem.OnTasksCompleted += OnTasksCompleted, () => TasksSystem.OnTasksCompleted -= OnTasksCompleted);
     }
 
     public Result? GetResult() => result;

@@ -69,8 +69,8 @@ public sealed class GarageSystem : MonoSystem
             equipmentDictionary[tab.Category] = map;
         }
         if (Repair()) SaveSystem.i.Save();
-        GarageCategoryUI.OnCategoryClicked += OnCategoryClicked;
-        EquipmentPanelUI.OnEquipmentClicked += OnEquipmentClicked;
+        Subscribe(() => GarageCategoryUI.OnCategoryClicked += OnCategoryClicked, () => GarageCategoryUI.OnCategoryClicked -= OnCategoryClicked);
+        Subscribe(() => EquipmentPanelUI.OnEquipmentClicked += OnEquipmentClicked, () => EquipmentPanelUI.OnEquipmentClicked -= OnEquipmentClicked);
         screen?.GetButton().onClick.AddListener(OnButtonClicked);
     }
 
@@ -86,8 +86,6 @@ public sealed class GarageSystem : MonoSystem
 
     protected override void OnDestroy()
     {
-        GarageCategoryUI.OnCategoryClicked -= OnCategoryClicked;
-        EquipmentPanelUI.OnEquipmentClicked -= OnEquipmentClicked;
         if (screen != null && !screen.IsDestroyed) screen.GetButton().onClick.RemoveAllListeners();
     }
 

@@ -116,17 +116,14 @@ public sealed class EquipmentPanelUI : MonoComponent
     protected override void Awake()
     {
         equippedTransform.gameObject.SetActive(false);
-        MoneySystem.OnMoneyChanged += OnMoneyChanged;
-        GarageSystem.OnEquipmentInstalled += OnEquipmentInstalled;
-        GarageSystem.OnEquipmentPurchased += OnEquipmentPurchased;
+        Subscribe(() => MoneySystem.OnMoneyChanged += OnMoneyChanged, () => MoneySystem.OnMoneyChanged -= OnMoneyChanged);
+        Subscribe(() => GarageSystem.OnEquipmentInstalled += OnEquipmentInstalled, () => GarageSystem.OnEquipmentInstalled -= OnEquipmentInstalled);
+        Subscribe(() => GarageSystem.OnEquipmentPurchased += OnEquipmentPurchased, () => GarageSystem.OnEquipmentPurchased -= OnEquipmentPurchased);
         button.onClick.AddListener(OnClick);
     }
 
     protected override void OnDestroy()
     {
-        MoneySystem.OnMoneyChanged -= OnMoneyChanged;
-        GarageSystem.OnEquipmentInstalled -= OnEquipmentInstalled;
-        GarageSystem.OnEquipmentPurchased -= OnEquipmentPurchased;
         button.onClick.RemoveAllListeners();
     }
 

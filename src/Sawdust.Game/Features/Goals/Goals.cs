@@ -66,14 +66,8 @@ public sealed class GoalsSystem : MonoSystem
         i = this;
         data = SaveSystem.i.data.GoalsData;
         LoadGoals();
-        GameSystem.OnStateChanged += OnStateChanged;
-        GoalPanelUI.OnClaimClicked += OnClaimClicked;
-    }
-
-    protected override void OnDestroy()
-    {
-        GameSystem.OnStateChanged -= OnStateChanged;
-        GoalPanelUI.OnClaimClicked -= OnClaimClicked;
+        Subscribe(() => GameSystem.OnStateChanged += OnStateChanged, () => GameSystem.OnStateChanged -= OnStateChanged);
+        Subscribe(() => GoalPanelUI.OnClaimClicked += OnClaimClicked, () => GoalPanelUI.OnClaimClicked -= OnClaimClicked);
     }
 
     protected override void Start()

@@ -125,8 +125,8 @@ public sealed class HealthbarComponent : MonoComponent
         healthComponent = health;
         tweenAmount = health.health;
         UpdateText(Whole(tweenAmount));
-        health.OnHealthChanged += OnHealthChanged;
-        health.OnHealthDepleted += OnHealthDepleted;
+        Subscribe(() => health.OnHealthChanged += OnHealthChanged, () => health.OnHealthChanged -= OnHealthChanged);
+        Subscribe(() => health.OnHealthDepleted += OnHealthDepleted, () => health.OnHealthDepleted -= OnHealthDepleted);
     }
 
     private static string Whole(int v) => v.ToString(CultureInfo.InvariantCulture);
@@ -176,10 +176,5 @@ public sealed class HealthbarComponent : MonoComponent
         Tweens.Kill(body);
         if (realFillerImage != null) Tweens.Kill(realFillerImage);
         if (fakeFillerImage != null) Tweens.Kill(fakeFillerImage);
-        if (healthComponent != null && !healthComponent.IsDestroyed)
-        {
-            healthComponent.OnHealthChanged -= OnHealthChanged;
-            healthComponent.OnHealthDepleted -= OnHealthDepleted;
-        }
     }
 }

@@ -31,20 +31,11 @@ public sealed class HighlightSystem : MonoSystem
     protected override void Awake()
     {
         i = this;
-        GameSystem.OnStateChanged += OnStateChanged;
-        ItemsSystem.OnItemCreated += OnItemCreated;
-        TasksSystem.OnTaskProgressed += OnTaskProgressed;
-        ItemComponent.OnItemEnabled += OnItemEnabled;
-        ItemComponent.OnItemDisabled += OnItemDisabled;
-    }
-
-    protected override void OnDestroy()
-    {
-        GameSystem.OnStateChanged -= OnStateChanged;
-        ItemsSystem.OnItemCreated -= OnItemCreated;
-        TasksSystem.OnTaskProgressed -= OnTaskProgressed;
-        ItemComponent.OnItemEnabled -= OnItemEnabled;
-        ItemComponent.OnItemDisabled -= OnItemDisabled;
+        Subscribe(() => GameSystem.OnStateChanged += OnStateChanged, () => GameSystem.OnStateChanged -= OnStateChanged);
+        Subscribe(() => ItemsSystem.OnItemCreated += OnItemCreated, () => ItemsSystem.OnItemCreated -= OnItemCreated);
+        Subscribe(() => TasksSystem.OnTaskProgressed += OnTaskProgressed, () => TasksSystem.OnTaskProgressed -= OnTaskProgressed);
+        Subscribe(() => ItemComponent.OnItemEnabled += OnItemEnabled, () => ItemComponent.OnItemEnabled -= OnItemEnabled);
+        Subscribe(() => ItemComponent.OnItemDisabled += OnItemDisabled, () => ItemComponent.OnItemDisabled -= OnItemDisabled);
     }
 
     private static TasksSystem? Tasks => TasksSystem.i != null && !TasksSystem.i.IsDestroyed ? TasksSystem.i : null;
@@ -260,11 +251,9 @@ public sealed class PointerComponent : MonoComponent
     protected override void Awake()
     {
         gameObject.SetActive(false);
-        PlayerSystem.OnPlayerSpawned += OnPlayerSpawned;
+        Subscribe(() => PlayerSystem.OnPlayerSpawned += OnPlayerSpawned, () => PlayerSystem.OnPlayerSpawned -= OnPlayerSpawned);
         if (PlayerSystem.i is { IsDestroyed: false } p && p.GetVehicle() is { IsDestroyed: false } v) OnPlayerSpawned(v);
     }
-
-    protected override void OnDestroy() => PlayerSystem.OnPlayerSpawned -= OnPlayerSpawned;
 
     private void OnPlayerSpawned(VehicleComponent v)
     {

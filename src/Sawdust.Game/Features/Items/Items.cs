@@ -138,18 +138,10 @@ public sealed class ItemsSystem : MonoSystem
     {
         i = this;
         data = SaveSystem.i.data;
-        GameSystem.OnStateChanged += OnStateChanged;
-        ItemComponent.OnItemEnabled += OnItemEnabled;
-        ItemComponent.OnItemDisabled += OnItemDisabled;
-        ItemComponent.OnItemCollided += OnItemCollided;
-    }
-
-    protected override void OnDestroy()
-    {
-        GameSystem.OnStateChanged -= OnStateChanged;
-        ItemComponent.OnItemEnabled -= OnItemEnabled;
-        ItemComponent.OnItemDisabled -= OnItemDisabled;
-        ItemComponent.OnItemCollided -= OnItemCollided;
+        Subscribe(() => GameSystem.OnStateChanged += OnStateChanged, () => GameSystem.OnStateChanged -= OnStateChanged);
+        Subscribe(() => ItemComponent.OnItemEnabled += OnItemEnabled, () => ItemComponent.OnItemEnabled -= OnItemEnabled);
+        Subscribe(() => ItemComponent.OnItemDisabled += OnItemDisabled, () => ItemComponent.OnItemDisabled -= OnItemDisabled);
+        Subscribe(() => ItemComponent.OnItemCollided += OnItemCollided, () => ItemComponent.OnItemCollided -= OnItemCollided);
     }
 
     private void OnItemCollided(ItemComponent _) => landedCount++;
@@ -301,14 +293,8 @@ public sealed class SandSystem : MonoSystem
     protected override void Awake()
     {
         i = this;
-        ItemComponent.OnItemEnabled += OnItemEnabled;
-        ItemComponent.OnItemCollided += OnItemCollided;
-    }
-
-    protected override void OnDestroy()
-    {
-        ItemComponent.OnItemEnabled -= OnItemEnabled;
-        ItemComponent.OnItemCollided -= OnItemCollided;
+        Subscribe(() => ItemComponent.OnItemEnabled += OnItemEnabled, () => ItemComponent.OnItemEnabled -= OnItemEnabled);
+        Subscribe(() => ItemComponent.OnItemCollided += OnItemCollided, () => ItemComponent.OnItemCollided -= OnItemCollided);
     }
 
     public Material GetMaterial() => sandMaterial;

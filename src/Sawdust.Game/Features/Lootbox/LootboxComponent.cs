@@ -30,14 +30,8 @@ public class LootboxComponent : Behaviour
         healthComponent = gameObject.GetComponent<HealthComponent>()!;
         EffectsSystem.i?.RegisterEffect(effectTemplate, 2.4f, 4);
         _onLootboxCreated.Value?.Invoke(this);
-        healthComponent.OnHealthDamaged += OnHealthDamaged;
-        healthComponent.OnHealthDepleted += OnHealthDepleted;
-    }
-
-    protected override void OnDestroy()
-    {
-        healthComponent.OnHealthDamaged -= OnHealthDamaged;
-        healthComponent.OnHealthDepleted -= OnHealthDepleted;
+        Subscribe(() => healthComponent.OnHealthDamaged += OnHealthDamaged, () => healthComponent.OnHealthDamaged -= OnHealthDamaged);
+        Subscribe(() => healthComponent.OnHealthDepleted += OnHealthDepleted, () => healthComponent.OnHealthDepleted -= OnHealthDepleted);
     }
 
     private void OnHealthDamaged(HealthComponent inputHealth)

@@ -52,8 +52,7 @@ public sealed class OverviewCamera : MonoComponent
     /// <summary>Moves the fog out past the far edge of the map, so a framed map that stays in view is not lost in it.</summary>
     public bool clearFog;
 
-    protected override void Awake() => MapSystem.OnMapLoaded += Frame;
-    protected override void OnDestroy() => MapSystem.OnMapLoaded -= Frame;
+    protected override void Awake() => Subscribe(() => MapSystem.OnMapLoaded += Frame, () => MapSystem.OnMapLoaded -= Frame);
 
     private void Frame(MapComponent map)
     {

@@ -262,14 +262,8 @@ public sealed class MapSystem : MonoSystem
     protected override void Awake()
     {
         i = this;
-        MapComponent.OnMapBuilt += OnMapBuilt;
-        LootboxComponent.OnLootboxCreated += OnLootboxCreated;
-    }
-
-    protected override void OnDestroy()
-    {
-        MapComponent.OnMapBuilt -= OnMapBuilt;
-        LootboxComponent.OnLootboxCreated -= OnLootboxCreated;
+        Subscribe(() => MapComponent.OnMapBuilt += OnMapBuilt, () => MapComponent.OnMapBuilt -= OnMapBuilt);
+        Subscribe(() => LootboxComponent.OnLootboxCreated += OnLootboxCreated, () => LootboxComponent.OnLootboxCreated -= OnLootboxCreated);
     }
 
     private void OnLootboxCreated(LootboxComponent box) => HoldBack(box.transform, EItemType.Null, 0, false);

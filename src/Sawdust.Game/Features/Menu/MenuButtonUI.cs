@@ -47,14 +47,10 @@ public sealed class MenuButtonUI : MonoComponent
         if (locked) icon.color = new Color(icon.color.r, icon.color.g, icon.color.b, icon.color.a * LockedIconAlpha);
         text.gameObject.SetActive(isActive);
         button.onClick.AddListener(OnButtonClicked);
-        GameSystem.OnStateChanged += OnStateChanged;
+        Subscribe(() => GameSystem.OnStateChanged += OnStateChanged, () => GameSystem.OnStateChanged -= OnStateChanged);
     }
 
-    protected override void OnDestroy()
-    {
-        button.onClick.RemoveAllListeners();
-        GameSystem.OnStateChanged -= OnStateChanged;
-    }
+    protected override void OnDestroy() => button.onClick.RemoveAllListeners();
 
     public bool IsLocked() => lockerImage.gameObject.activeSelf;
 

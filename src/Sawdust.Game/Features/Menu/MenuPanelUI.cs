@@ -25,14 +25,8 @@ public sealed class MenuPanelUI : MonoComponent
         defaultPosition = panel.anchoredPosition;
         hiddenPosition = new Vector2(defaultPosition.X, defaultPosition.Y - 2f * panel.rect.height);
         group = panel.gameObject.GetComponent<CanvasGroup>() ?? panel.gameObject.AddComponent<CanvasGroup>();
-        GameSystem.OnStateChanged += OnStateChanged;
-        MenuButtonUI.OnButtonUsed += OnButtonUsed;
-    }
-
-    protected override void OnDestroy()
-    {
-        GameSystem.OnStateChanged -= OnStateChanged;
-        MenuButtonUI.OnButtonUsed -= OnButtonUsed;
+        Subscribe(() => GameSystem.OnStateChanged += OnStateChanged, () => GameSystem.OnStateChanged -= OnStateChanged);
+        Subscribe(() => MenuButtonUI.OnButtonUsed += OnButtonUsed, () => MenuButtonUI.OnButtonUsed -= OnButtonUsed);
     }
 
     public bool IsOpen() => isOpen;

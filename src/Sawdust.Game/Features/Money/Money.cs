@@ -186,10 +186,8 @@ public sealed class MoneyPanelUI : MonoComponent
     {
         transform.localScale = Vector3.Zero;
         foreach (var s in states) statesHashset.Add(s);
-        GameSystem.OnStateChanged += OnStateChanged;
+        Subscribe(() => GameSystem.OnStateChanged += OnStateChanged, () => GameSystem.OnStateChanged -= OnStateChanged);
     }
-
-    protected override void OnDestroy() => GameSystem.OnStateChanged -= OnStateChanged;
 
     public Text GetText() => text;
     public RectTransform GetPanel() => panel;

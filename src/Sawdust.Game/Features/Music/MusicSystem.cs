@@ -30,14 +30,8 @@ public sealed class MusicSystem : MonoSystem
     protected override void Awake()
     {
         i = this;
-        MapSystem.OnMapLoaded += OnMapLoaded;
-        GameSystem.OnStateChanged += OnStateChanged;
-    }
-
-    protected override void OnDestroy()
-    {
-        MapSystem.OnMapLoaded -= OnMapLoaded;
-        GameSystem.OnStateChanged -= OnStateChanged;
+        Subscribe(() => MapSystem.OnMapLoaded += OnMapLoaded, () => MapSystem.OnMapLoaded -= OnMapLoaded);
+        Subscribe(() => GameSystem.OnStateChanged += OnStateChanged, () => GameSystem.OnStateChanged -= OnStateChanged);
     }
 
     protected override void Start()

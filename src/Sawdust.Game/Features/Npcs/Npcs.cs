@@ -63,21 +63,13 @@ public class NpcComponent : MonoComponent
     public const float tweenTime = 0.4f;
     /// <summary>Flights started (for reports and tests).</summary>
     public int fleeCount;
-    private HealthComponent? _subscribedHealth;
 
     protected override void Awake()
     {
         nextWander = Time.time;
         targetPosition = defaultPosition = transform.position;
-        _subscribedHealth = healthComponent;
-        if (healthComponent != null) healthComponent.OnHealthDamaged += OnHealthDamaged;
-        if (fleeingComponent != null) fleeingComponent.OnFleeing += OnFleeing;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_subscribedHealth != null) _subscribedHealth.OnHealthDamaged -= OnHealthDamaged;
-        if (fleeingComponent != null) fleeingComponent.OnFleeing -= OnFleeing;
+        if (healthComponent is { } health) Subscribe(() => health.OnHealthDamaged += OnHealthDamaged, () => health.OnHealthDamaged -= OnHealthDamaged);
+        if (fleeingComponent is { } fleeing) Subscribe(() => fleeing.OnFleeing += OnFleeing, () => fleeing.OnFleeing -= OnFleeing);
     }
 
     protected bool ControllerOn => characterController != null && characterController.enabled && enabled;
@@ -156,13 +148,7 @@ public sealed class CreatureNpc : NpcComponent
     protected override void Awake()
     {
         base.Awake();
-        if (characterController != null) characterController.onControllerColliderHit += OnControllerColliderHit;
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        if (characterController != null) characterController.onControllerColliderHit -= OnControllerColliderHit;
+        if (characterController is { } cc) Subscribe(() => cc.onControllerColliderHit += OnControllerColliderHit, () => cc.onControllerColliderHit -= OnControllerColliderHit);
     }
 
     public bool IsMoving() => distanceToMove > 0;
@@ -285,17 +271,11 @@ public sealed class BoatNpc : NpcComponent
         foreach (var h in partsRoot.gameObject.GetComponentsInChildren<HealthComponent>(true))
         {
             healthHashset.Add(h);
-            h.OnHealthDamaged += OnHealthDamaged;
+            Subscribe(() => h.OnHealthDamaged += OnHealthDamaged, () => h.OnHealthDamaged -= OnHealthDamaged);
         }
     }
 
     protected override void Start() => driverNpc?.SetEnabled(false);
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        foreach (var h in healthHashset) h.OnHealthDamaged -= OnHealthDamaged;
-    }
 
     protected override void Update()
     {

@@ -20,8 +20,7 @@ public sealed class PickupComponent : MonoComponent, IItemZone
 
     public static event Action<EItemType>? OnItemPickedUp { add => _onItemPickedUp.Value += value; remove => _onItemPickedUp.Value -= value; }
 
-    protected override void Awake() => ItemComponent.OnItemDisabled += OnItemDisabled;
-    protected override void OnDestroy() => ItemComponent.OnItemDisabled -= OnItemDisabled;
+    protected override void Awake() => Subscribe(() => ItemComponent.OnItemDisabled += OnItemDisabled, () => ItemComponent.OnItemDisabled -= OnItemDisabled);
 
     public void SetRange(float inputRange) => transform.localScale = new Vector3(inputRange);
     public float GetRange() => transform.localScale.X;
@@ -116,11 +115,9 @@ public sealed class ItemLabelUI : MonoComponent
     protected override void Awake()
     {
         transform.localScale = Vector3.Zero;
-        PickupComponent.OnItemPickedUp += OnItemPickedUp;
+        Subscribe(() => PickupComponent.OnItemPickedUp += OnItemPickedUp, () => PickupComponent.OnItemPickedUp -= OnItemPickedUp);
         gameObject.SetActive(false);
     }
-
-    protected override void OnDestroy() => PickupComponent.OnItemPickedUp -= OnItemPickedUp;
 
     public void SetItemType(EItemType inputType, TaskConfig? config)
     {

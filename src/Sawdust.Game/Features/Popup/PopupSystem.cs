@@ -22,10 +22,8 @@ public sealed class PopupSystem : MonoSystem
     protected override void Awake()
     {
         i = this;
-        PopupPanelUI.OnPopupClicked += OnPopupClicked;
+        Subscribe(() => PopupPanelUI.OnPopupClicked += OnPopupClicked, () => PopupPanelUI.OnPopupClicked -= OnPopupClicked);
     }
-
-    protected override void OnDestroy() => PopupPanelUI.OnPopupClicked -= OnPopupClicked;
 
     public void CreatePopup(string inputTitle, string inputDescription, Sprite? inputIcon, Action? inputAction)
     {

@@ -41,25 +41,14 @@ public sealed class PreviewSystem : MonoSystem
     {
         i = this;
         previewCamera.fieldOfView = Fov(EEquipmentCategory.Weapon);
-        GameSystem.OnStateChanged += OnStateChanged;
-        GarageCategoryUI.OnCategoryClicked += OnCategoryClicked;
+        Subscribe(() => GameSystem.OnStateChanged += OnStateChanged, () => GameSystem.OnStateChanged -= OnStateChanged);
+        Subscribe(() => GarageCategoryUI.OnCategoryClicked += OnCategoryClicked, () => GarageCategoryUI.OnCategoryClicked -= OnCategoryClicked);
         if (previewButton != null)
         {
-            previewButton.OnPreviewDown += OnPreviewDown;
-            previewButton.OnPreviewUp += OnPreviewUp;
+            Subscribe(() => previewButton.OnPreviewDown += OnPreviewDown, () => previewButton.OnPreviewDown -= OnPreviewDown);
+            Subscribe(() => previewButton.OnPreviewUp += OnPreviewUp, () => previewButton.OnPreviewUp -= OnPreviewUp);
         }
         SetShown(false);
-    }
-
-    protected override void OnDestroy()
-    {
-        GameSystem.OnStateChanged -= OnStateChanged;
-        GarageCategoryUI.OnCategoryClicked -= OnCategoryClicked;
-        if (previewButton != null)
-        {
-            previewButton.OnPreviewDown -= OnPreviewDown;
-            previewButton.OnPreviewUp -= OnPreviewUp;
-        }
     }
 
     private float Fov(EEquipmentCategory inputCategory)

@@ -35,15 +35,8 @@ public class PropComponent : MonoComponent
         _onPropCreated.Value?.Invoke(this);
         OnCreated();
         if (healthComponent == null) return;
-        healthComponent.OnHealthDamaged += OnHealthDamaged;
-        healthComponent.OnHealthDepleted += OnHealthDepleted;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (healthComponent == null) return;
-        healthComponent.OnHealthDamaged -= OnHealthDamaged;
-        healthComponent.OnHealthDepleted -= OnHealthDepleted;
+        Subscribe(() => healthComponent.OnHealthDamaged += OnHealthDamaged, () => healthComponent.OnHealthDamaged -= OnHealthDamaged);
+        Subscribe(() => healthComponent.OnHealthDepleted += OnHealthDepleted, () => healthComponent.OnHealthDepleted -= OnHealthDepleted);
     }
 
     public int GetAmount() => renderersList.Count;

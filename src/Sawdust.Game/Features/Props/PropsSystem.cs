@@ -17,16 +17,9 @@ public sealed class PropsSystem : MonoSystem
     protected override void Awake()
     {
         i = this;
-        PropComponent.OnPropCreated += OnPropCreated;
-        BuildingComponent.OnBuildingCreated += OnBuildingCreated;
-        BlockComponent.OnBlockDestroyed += OnBlockDestroyed;
-    }
-
-    protected override void OnDestroy()
-    {
-        PropComponent.OnPropCreated -= OnPropCreated;
-        BuildingComponent.OnBuildingCreated -= OnBuildingCreated;
-        BlockComponent.OnBlockDestroyed -= OnBlockDestroyed;
+        Subscribe(() => PropComponent.OnPropCreated += OnPropCreated, () => PropComponent.OnPropCreated -= OnPropCreated);
+        Subscribe(() => BuildingComponent.OnBuildingCreated += OnBuildingCreated, () => BuildingComponent.OnBuildingCreated -= OnBuildingCreated);
+        Subscribe(() => BlockComponent.OnBlockDestroyed += OnBlockDestroyed, () => BlockComponent.OnBlockDestroyed -= OnBlockDestroyed);
     }
 
     private Dictionary<Vector2Int, List<CellAnchor>>? _anchors;

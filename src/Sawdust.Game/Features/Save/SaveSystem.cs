@@ -27,10 +27,8 @@ public sealed class SaveSystem : MonoSystem
         i = this;
         Load();
         // A finished task's coins and the goal counts reach the disk at once, not only at the map's end.
-        TasksSystem.OnTaskFinished += OnTaskFinished;
+        Subscribe(() => TasksSystem.OnTaskFinished += OnTaskFinished, () => TasksSystem.OnTaskFinished -= OnTaskFinished);
     }
-
-    protected override void OnDestroy() => TasksSystem.OnTaskFinished -= OnTaskFinished;
 
     private void OnTaskFinished(EItemType _) => Save();
 

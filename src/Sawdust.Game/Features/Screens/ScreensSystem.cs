@@ -22,10 +22,8 @@ public sealed class ScreensSystem : MonoSystem
             if (!screensDictionary.TryAdd(screen.screenType, screen))
                 Log.Error($"[{name}] Two screens for {screen.screenType}: '{screensDictionary[screen.screenType].name}' and '{screen.name}'; keeping the first.");
         }
-        GameSystem.OnStateChanged += OnStateChanged;
+        Subscribe(() => GameSystem.OnStateChanged += OnStateChanged, () => GameSystem.OnStateChanged -= OnStateChanged);
     }
-
-    protected override void OnDestroy() => GameSystem.OnStateChanged -= OnStateChanged;
 
     public MonoScreen? GetScreen(EGameState inputState) => screensDictionary.TryGetValue(inputState, out var s) ? s : null;
 

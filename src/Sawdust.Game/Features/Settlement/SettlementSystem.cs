@@ -46,28 +46,15 @@ public sealed class SettlementSystem : MonoSystem
         data = SaveSystem.i.data.SettlementData;
         _pool = gameObject.scene.services.Get<ScenePool>();
         if (worldsButtonAnimator != null) worldsButtonAnimator.speed = 0f;
-        screen.OnDepositClicked += OnDepositClicked;
-        MapSystem.OnMapLoaded += OnMapLoaded;
-        GameSystem.OnStateChanged += OnStateChanged;
-        ItemsSystem.OnItemAdded += OnItemAdded;
-        GarageSystem.OnEquipmentInstalled += OnEquipmentInstalled;
-        StructureTimerUI.OnTimerClicked += OnTimerClicked;
-        StructureTimerUI.OnTimerCompleted += OnTimerCompleted;
-        StructureComponent.OnStructureUnlocked += OnStructureUnlocked;
-        StructureComponent.OnStructureCompleted += OnStructureCompleted;
-    }
-
-    protected override void OnDestroy()
-    {
-        screen.OnDepositClicked -= OnDepositClicked;
-        MapSystem.OnMapLoaded -= OnMapLoaded;
-        GameSystem.OnStateChanged -= OnStateChanged;
-        ItemsSystem.OnItemAdded -= OnItemAdded;
-        GarageSystem.OnEquipmentInstalled -= OnEquipmentInstalled;
-        StructureTimerUI.OnTimerClicked -= OnTimerClicked;
-        StructureTimerUI.OnTimerCompleted -= OnTimerCompleted;
-        StructureComponent.OnStructureUnlocked -= OnStructureUnlocked;
-        StructureComponent.OnStructureCompleted -= OnStructureCompleted;
+        Subscribe(() => screen.OnDepositClicked += OnDepositClicked, () => screen.OnDepositClicked -= OnDepositClicked);
+        Subscribe(() => MapSystem.OnMapLoaded += OnMapLoaded, () => MapSystem.OnMapLoaded -= OnMapLoaded);
+        Subscribe(() => GameSystem.OnStateChanged += OnStateChanged, () => GameSystem.OnStateChanged -= OnStateChanged);
+        Subscribe(() => ItemsSystem.OnItemAdded += OnItemAdded, () => ItemsSystem.OnItemAdded -= OnItemAdded);
+        Subscribe(() => GarageSystem.OnEquipmentInstalled += OnEquipmentInstalled, () => GarageSystem.OnEquipmentInstalled -= OnEquipmentInstalled);
+        Subscribe(() => StructureTimerUI.OnTimerClicked += OnTimerClicked, () => StructureTimerUI.OnTimerClicked -= OnTimerClicked);
+        Subscribe(() => StructureTimerUI.OnTimerCompleted += OnTimerCompleted, () => StructureTimerUI.OnTimerCompleted -= OnTimerCompleted);
+        Subscribe(() => StructureComponent.OnStructureUnlocked += OnStructureUnlocked, () => StructureComponent.OnStructureUnlocked -= OnStructureUnlocked);
+        Subscribe(() => StructureComponent.OnStructureCompleted += OnStructureCompleted, () => StructureComponent.OnStructureCompleted -= OnStructureCompleted);
     }
 
     protected override void Start() => LoadData();

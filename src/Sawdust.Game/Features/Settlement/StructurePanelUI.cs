@@ -18,8 +18,7 @@ public sealed class StructurePanelUI : MonoComponent
     public float tweenTime = 0.4f;
     public const float FullHeight = 150f, CompactHeight = 76f;
 
-    protected override void Awake() => StructureComponent.OnStructureUnlocked += OnStructureUnlocked;
-    protected override void OnDestroy() => StructureComponent.OnStructureUnlocked -= OnStructureUnlocked;
+    protected override void Awake() => Subscribe(() => StructureComponent.OnStructureUnlocked += OnStructureUnlocked, () => StructureComponent.OnStructureUnlocked -= OnStructureUnlocked);
 
     public StructureTimerUI GetTimer() => timer;
     public StructureComponent GetStructure() => structure;

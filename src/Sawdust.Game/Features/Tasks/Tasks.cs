@@ -117,14 +117,8 @@ public sealed class TasksSystem : MonoSystem
         _pool = gameObject.scene.services.Get<ScenePool>();
         _pool.CreatePool(taskTemplate, 4);
         foreach (var card in tasksHolder.gameObject.GetComponentsInChildren<TaskPanelUI>(true)) _pool.Despawn(card.gameObject);
-        MapComponent.OnMapBuilt += OnMapBuilt;
-        supply.Subscribe();
-    }
-
-    protected override void OnDestroy()
-    {
-        MapComponent.OnMapBuilt -= OnMapBuilt;
-        supply.Unsubscribe();
+        Subscribe(() => MapComponent.OnMapBuilt += OnMapBuilt, () => MapComponent.OnMapBuilt -= OnMapBuilt);
+        Subscribe(supply.Subscribe, supply.Unsubscribe);
     }
 
     public TaskConfig? GetConfig(EItemType inputType) => configsDictionary.TryGetValue(inputType, out var c) ? c : null;

@@ -36,16 +36,10 @@ public sealed class TimerSystem : MonoSystem
         i = this;
         timerPanel.gameObject.SetActive(false);
         timer = new Vector2Int(60, 60);
-        HealthComponent.OnHealthDamagedGlobal += OnHealthDamaged;
-        GameSystem.OnStateChanged += OnStateChanged;
+        Subscribe(() => HealthComponent.OnHealthDamagedGlobal += OnHealthDamaged, () => HealthComponent.OnHealthDamagedGlobal -= OnHealthDamaged);
+        Subscribe(() => GameSystem.OnStateChanged += OnStateChanged, () => GameSystem.OnStateChanged -= OnStateChanged);
         bool active = WorldSystem.i.GetLevel() >= levelRequired;
         gameObject.SetActive(active);
-    }
-
-    protected override void OnDestroy()
-    {
-        HealthComponent.OnHealthDamagedGlobal -= OnHealthDamaged;
-        GameSystem.OnStateChanged -= OnStateChanged;
     }
 
     /// <summary>The pill goes with the other run widgets when the finish panel shows, and comes back for more seconds.</summary>
@@ -211,14 +205,13 @@ public sealed class TimeoutSystem : MonoSystem
     protected override void Awake()
     {
         i = this;
-        TimerSystem.OnTimerComplete += OnTimerComplete;
+        Subscribe(() => TimerSystem.OnTimerComplete += OnTimerComplete, () => TimerSystem.OnTimerComplete -= OnTimerComplete);
         screen.continueButton.onClick.AddListener(OnContinueClicked);
         screen.nothanksButton.onClick.AddListener(OnNothanksClicked);
     }
 
     protected override void OnDestroy()
     {
-        TimerSystem.OnTimerComplete -= OnTimerComplete;
         screen.continueButton.onClick.RemoveAllListeners();
         screen.nothanksButton.onClick.RemoveAllListeners();
     }

@@ -41,13 +41,12 @@ public sealed class TooltipSystem : MonoSystem
         data = SaveSystem.i.data.TooltipData;
         buttonTransform = (RectTransform)tooltipPanel.GetButton().transform;
         tooltipPanel.GetButton().onClick.AddListener(OnTooltipClicked);
-        GameSystem.OnStateChanged += OnStateChanged;
+        Subscribe(() => GameSystem.OnStateChanged += OnStateChanged, () => GameSystem.OnStateChanged -= OnStateChanged);
     }
 
     protected override void OnDestroy()
     {
         if (tooltipPanel != null && !tooltipPanel.IsDestroyed) tooltipPanel.GetButton().onClick.RemoveAllListeners();
-        GameSystem.OnStateChanged -= OnStateChanged;
     }
 
     public TooltipsData GetData() => data;

@@ -53,24 +53,13 @@ public sealed class TutorialSystem : MonoSystem
             Log.Info($"[{name}] The saved progress is past {data.Stage}; starting at {fitting}.");
             data.Stage = fitting;
         }
-        MapSystem.OnMapLoaded += OnMapLoaded;
-        GameSystem.OnStateChanged += OnStateChanged;
-        PopupSystem.OnPopupClosed += OnPopupClosed;
-        GarageSystem.OnEquipmentPurchased += OnEquipmentPurchased;
-        SettlementSystem.OnItemsDeposited += OnItemsDeposited;
-        EquipmentPanelUI.OnEquipmentClicked += OnEquipmentClicked;
-        GoalsSystem.OnGoalClaimed += OnGoalClaimed;
-    }
-
-    protected override void OnDestroy()
-    {
-        MapSystem.OnMapLoaded -= OnMapLoaded;
-        GameSystem.OnStateChanged -= OnStateChanged;
-        PopupSystem.OnPopupClosed -= OnPopupClosed;
-        GarageSystem.OnEquipmentPurchased -= OnEquipmentPurchased;
-        SettlementSystem.OnItemsDeposited -= OnItemsDeposited;
-        EquipmentPanelUI.OnEquipmentClicked -= OnEquipmentClicked;
-        GoalsSystem.OnGoalClaimed -= OnGoalClaimed;
+        Subscribe(() => MapSystem.OnMapLoaded += OnMapLoaded, () => MapSystem.OnMapLoaded -= OnMapLoaded);
+        Subscribe(() => GameSystem.OnStateChanged += OnStateChanged, () => GameSystem.OnStateChanged -= OnStateChanged);
+        Subscribe(() => PopupSystem.OnPopupClosed += OnPopupClosed, () => PopupSystem.OnPopupClosed -= OnPopupClosed);
+        Subscribe(() => GarageSystem.OnEquipmentPurchased += OnEquipmentPurchased, () => GarageSystem.OnEquipmentPurchased -= OnEquipmentPurchased);
+        Subscribe(() => SettlementSystem.OnItemsDeposited += OnItemsDeposited, () => SettlementSystem.OnItemsDeposited -= OnItemsDeposited);
+        Subscribe(() => EquipmentPanelUI.OnEquipmentClicked += OnEquipmentClicked, () => EquipmentPanelUI.OnEquipmentClicked -= OnEquipmentClicked);
+        Subscribe(() => GoalsSystem.OnGoalClaimed += OnGoalClaimed, () => GoalsSystem.OnGoalClaimed -= OnGoalClaimed);
     }
 
     protected override void Start() => StartCoroutine(InitializeRoutine());

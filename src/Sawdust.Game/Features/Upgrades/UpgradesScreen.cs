@@ -30,13 +30,7 @@ public sealed class UpgradesScreen : MonoScreen, IUpgradesScreen
         _pool = gameObject.scene.services.Get<ScenePool>();
         _pool.CreatePool(upgradeTemplate, 3);
         foreach (var card in upgradesHolder.gameObject.GetComponentsInChildren<UpgradePanelUI>(true)) _pool.Despawn(card.gameObject);
-        UpgradesSystem.OnUpgradeChosen += OnUpgradeChosen;
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        UpgradesSystem.OnUpgradeChosen -= OnUpgradeChosen;
+        Subscribe(() => UpgradesSystem.OnUpgradeChosen += OnUpgradeChosen, () => UpgradesSystem.OnUpgradeChosen -= OnUpgradeChosen);
     }
 
     public void CreateUpgrades(List<UpgradeData> inputData)

@@ -38,14 +38,8 @@ public sealed class UpgradesSystem : MonoSystem
         i = this;
         foreach (var u in config.Upgrades) configsDictionary.TryAdd(u.Type, u);
         foreach (var r in config.Rarities) raritiesDictionary.TryAdd(r.Type, r);
-        UpgradePanelUI.OnUpgradeClicked += OnUpgradeClicked;
-        ExperienceSystem.OnLevelUp += OnLevelUp;
-    }
-
-    protected override void OnDestroy()
-    {
-        UpgradePanelUI.OnUpgradeClicked -= OnUpgradeClicked;
-        ExperienceSystem.OnLevelUp -= OnLevelUp;
+        Subscribe(() => UpgradePanelUI.OnUpgradeClicked += OnUpgradeClicked, () => UpgradePanelUI.OnUpgradeClicked -= OnUpgradeClicked);
+        Subscribe(() => ExperienceSystem.OnLevelUp += OnLevelUp, () => ExperienceSystem.OnLevelUp -= OnLevelUp);
     }
 
     public int GetUpgradeLevel(EUpgradeType inputType) => levelsDictionary.TryGetValue(inputType, out var n) ? n : 0;

@@ -94,10 +94,8 @@ public sealed class GameplayJoystick : FloatingJoystick
     protected override void Awake()
     {
         i = this;
-        GameSystem.OnStateChanged += OnStateChanged;
+        Subscribe(() => GameSystem.OnStateChanged += OnStateChanged, () => GameSystem.OnStateChanged -= OnStateChanged);
     }
-
-    protected override void OnDestroy() => GameSystem.OnStateChanged -= OnStateChanged;
 
     /// <summary>The hint shows only over the play area, not under the menu screens.</summary>
     private void OnStateChanged(EGameState inputState)

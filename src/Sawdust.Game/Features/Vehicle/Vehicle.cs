@@ -131,10 +131,8 @@ public sealed class PlayerSystem : MonoSystem
     protected override void Awake()
     {
         i = this;
-        MapSystem.OnMapLoaded += OnMapLoaded;
+        Subscribe(() => MapSystem.OnMapLoaded += OnMapLoaded, () => MapSystem.OnMapLoaded -= OnMapLoaded);
     }
-
-    protected override void OnDestroy() => MapSystem.OnMapLoaded -= OnMapLoaded;
 
     /// <summary>Pulls a body into the vehicle: after a pause it hops to the vehicle's origin and is put away.</summary>
     public void MoveRigidbodyToPlayer(Rigidbody body) => StartCoroutine(MoveRigidbodyToPlayerRoutine(body));

@@ -43,15 +43,9 @@ public sealed class WaterComponent : MonoComponent
     protected override void Awake()
     {
         foreach (var s in states) statesHashset.Add(s);
-        GameSystem.OnStateChanged += OnStateChanged;
-        ItemComponent.OnItemDisabled += OnItemDisabled;
+        Subscribe(() => GameSystem.OnStateChanged += OnStateChanged, () => GameSystem.OnStateChanged -= OnStateChanged);
+        Subscribe(() => ItemComponent.OnItemDisabled += OnItemDisabled, () => ItemComponent.OnItemDisabled -= OnItemDisabled);
         if (GameSystem.i != null && !GameSystem.i.IsDestroyed) OnStateChanged(GameSystem.i.currentState);
-    }
-
-    protected override void OnDestroy()
-    {
-        GameSystem.OnStateChanged -= OnStateChanged;
-        ItemComponent.OnItemDisabled -= OnItemDisabled;
     }
 
     private void OnStateChanged(EGameState state) => gameObject.SetActive(statesHashset.Contains(state));

@@ -106,10 +106,8 @@ public sealed class SawComponent : WeaponComponent, ISawUse
     protected override void Awake()
     {
         audioSource ??= gameObject.GetComponent<AudioSource>();
-        GarageSystem.OnEquipmentInstalled += OnEquipmentInstalled;
+        Subscribe(() => GarageSystem.OnEquipmentInstalled += OnEquipmentInstalled, () => GarageSystem.OnEquipmentInstalled -= OnEquipmentInstalled);
     }
-
-    protected override void OnDestroy() => GarageSystem.OnEquipmentInstalled -= OnEquipmentInstalled;
 
     protected override void Start()
     {

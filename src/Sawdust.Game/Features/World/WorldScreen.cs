@@ -27,15 +27,8 @@ public sealed class WorldScreen : MonoScreen, IWorldScreen
     protected override void Awake()
     {
         base.Awake();
-        snapList.OnSelectionChanged += OnPanelSelected;
-        WorldPreviewUI.OnPreviewClicked += OnPreviewClicked;
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        snapList.OnSelectionChanged -= OnPanelSelected;
-        WorldPreviewUI.OnPreviewClicked -= OnPreviewClicked;
+        Subscribe(() => snapList.OnSelectionChanged += OnPanelSelected, () => snapList.OnSelectionChanged -= OnPanelSelected);
+        Subscribe(() => WorldPreviewUI.OnPreviewClicked += OnPreviewClicked, () => WorldPreviewUI.OnPreviewClicked -= OnPreviewClicked);
     }
 
     public void CreatePreview(WorldConfig inputWorld, bool inputUnlocked)

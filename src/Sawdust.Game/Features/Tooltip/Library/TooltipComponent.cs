@@ -27,10 +27,8 @@ public sealed class TasksTooltip : TooltipComponent
     protected override void Awake()
     {
         delayTime = TasksDelay;
-        TasksSystem.OnTasksGenerated += OnTasksGenerated;
+        Subscribe(() => TasksSystem.OnTasksGenerated += OnTasksGenerated, () => TasksSystem.OnTasksGenerated -= OnTasksGenerated);
     }
-
-    protected override void OnDestroy() => TasksSystem.OnTasksGenerated -= OnTasksGenerated;
 
     private void OnTasksGenerated()
     {
@@ -43,8 +41,7 @@ public sealed class TasksTooltip : TooltipComponent
 /// <summary>The bubble at the timer when the first countdown starts.</summary>
 public sealed class TimerTooltip : TooltipComponent
 {
-    protected override void Awake() => TimerSystem.OnTimerStarted += OnTimerStarted;
-    protected override void OnDestroy() => TimerSystem.OnTimerStarted -= OnTimerStarted;
+    protected override void Awake() => Subscribe(() => TimerSystem.OnTimerStarted += OnTimerStarted, () => TimerSystem.OnTimerStarted -= OnTimerStarted);
 
     private void OnTimerStarted()
     {
@@ -59,8 +56,7 @@ public sealed class SettlementTooltip : TooltipComponent
 {
     public Sprite? icon;
 
-    protected override void Awake() => GameSystem.OnStateChanged += OnStateChanged;
-    protected override void OnDestroy() => GameSystem.OnStateChanged -= OnStateChanged;
+    protected override void Awake() => Subscribe(() => GameSystem.OnStateChanged += OnStateChanged, () => GameSystem.OnStateChanged -= OnStateChanged);
 
     private void OnStateChanged(EGameState inputState)
     {
