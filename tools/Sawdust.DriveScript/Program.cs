@@ -137,7 +137,11 @@ try
             var box = target == null ? rt.scene.FindObjectsOfType<LootboxComponent>()
                 .Where(b => !b.isOpened && b.healthComponent.level <= shown)
                 .OrderBy(b => Vector3.DistanceSquared(b.transform.position, vehicle.transform.position)).FirstOrDefault() : null;
-            var goal = target?.transform.position ?? box?.transform.position;
+            // Nothing left standing of a tasked kind: go after a loose piece of it (the end-of-run arrow's job).
+            var loose = target == null && box == null ? rt.scene.FindObjectsOfType<ItemComponent>()
+                .Where(i => i.gameObject.activeInHierarchy && !i.isGrabbed && kinds.Contains(i.itemType))
+                .OrderBy(i => Vector3.DistanceSquared(i.transform.position, vehicle.transform.position)).FirstOrDefault() : null;
+            var goal = target?.transform.position ?? box?.transform.position ?? loose?.transform.position;
             // The offer's screen takes presses until it has shrunk away.
             if (goal is { } g && frame >= resumeFrame)
             {
