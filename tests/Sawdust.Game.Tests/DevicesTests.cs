@@ -71,6 +71,20 @@ public class DevicesTests
     }
 
     [Fact]
+    public void EveryDeviceKindHasACardAndACheatKeyThatAddIt()
+    {
+        using var h = new GameHarness();
+        var cheats = CheatsFile.Load(new ContentLoader(GameApp.FindContentDirectory()));
+        foreach (var kind in DevicesContent.Kinds)
+        {
+            var card = UpgradesSystem.i.GetUpgradeConfig(kind.Type);
+            Assert.NotNull(card);
+            Assert.All(card!.Rarities, r => Assert.Equal(kind.Type, Assert.IsType<DeviceUpgrade>(r.Script).DeviceType));
+            Assert.Single(cheats, c => c.Script is AddUpgrade { Script: DeviceUpgrade d } a && a.UpgradeType == kind.Type && d.DeviceType == kind.Type);
+        }
+    }
+
+    [Fact]
     public void DeviceCardsAreLimitedToTheSlotsThereAre()
     {
         using var h = new GameHarness();
@@ -464,10 +478,7 @@ public class DevicesContentTests
         foreach (var bad in new[] { 0f, -1f, float.NaN })
         {
             var f = Good();
-            object device = entry switch
-            {
-                "Duck" => f.Duck, "Grenades" => f.Grenades, "Torpedos" => f.Torpedos, "Rockets" => f.Rockets, "Mjolnir" => f.Mjolnir, _ => f.Hauler,
-            };
+            var device = DevicesContent.Kinds.Single(k => k.Name == entry).Data(f)!;
             device.GetType().GetField(field)!.SetValue(device, bad);
             var e = Assert.Throws<ContentException>(() => DevicesContent.Check(f, Vehicles));
             Assert.Contains("devices.json", e.Message);

@@ -12,7 +12,7 @@ using Sawdust.Game;
 // With a map and the level-up cheat (the replay needs the same options):
 //   dotnet run --project tools/Sawdust.DriveScript -- drive.txt 3 240 --map frost-peaks/01-snowy-shore --level-ups 2
 //   dotnet run --project src/Sawdust.Desktop -c Release -- --fixed-step --seed 3 --cheats --map frost-peaks/01-snowy-shore --input drive.txt
-// With every device at its highest level by the cheat keys 1 to 6 (run with --cheats):
+// With every device at its highest level by its cheat key from cheats.json (run with --cheats):
 //   dotnet run --project tools/Sawdust.DriveScript -- drive.txt 3 60 --devices
 // With --tour it plays maps 1 and 2 from a fresh save, presses the finish button after each, deposits in the settlement,
 // opens the Worlds screen from the menu bar, starts map 3, plays it, deposits again, opens the Goals screen and claims
@@ -88,8 +88,11 @@ try
         }
         if (devices)
         {
-            var keys = new (Key key, EUpgradeType type)[] { (Key.Digit1, EUpgradeType.Duck), (Key.Digit2, EUpgradeType.Grenades), (Key.Digit3, EUpgradeType.Torpedos),
-                (Key.Digit4, EUpgradeType.Rockets), (Key.Digit5, EUpgradeType.Mjolnir), (Key.Digit6, EUpgradeType.Hauler) };
+            // The device keys are the cheats that add a device upgrade, in the order of cheats.json.
+            var keys = CheatsSystem.i.cheats
+                .Where(c => c.Script is AddUpgrade { Script: DeviceUpgrade })
+                .Select(c => (key: c.Key, type: ((AddUpgrade)c.Script).UpgradeType)).ToArray();
+            if (keys.Length == 0) throw new InvalidOperationException("config/cheats.json binds no device upgrade.");
             foreach (var (key, type) in keys)
                 for (int k = UpgradesSystem.i.GetUpgradeConfig(type)?.Limit ?? 1; k > 0; k--)
                 {

@@ -79,10 +79,35 @@ public sealed class DevicesFile
     public Dictionary<string, VehicleSlots> Vehicles = new();
 }
 
+/// <summary>One kind of device: its entry and its slots in devices.json, its checks, its models and how it is built.</summary>
+public sealed record DeviceKind(
+    EUpgradeType Type,
+    Func<DevicesFile, object?> Data,
+    Func<DevicesFile.VehicleSlots, float[][]> Slots,
+    Action<DevicesFile> Check,
+    Func<DevicesFile, (string field, string model)[]> Models,
+    Action<DevicesContent, Transform, float[][]> Build)
+{
+    /// <summary>The entry's name in devices.json and the device's name in the report.</summary>
+    public string Name => Type.ToString();
+}
+
 /// <summary>Builds the devices, their slot projectiles, the hammers and the drones onto the vehicle templates.</summary>
 public sealed class DevicesContent
 {
     public const string Name = "devices";
+
+    /// <summary>Every device kind, in the order they are checked, built onto a vehicle and reported.</summary>
+    public static readonly IReadOnlyList<DeviceKind> Kinds =
+    [
+        new(EUpgradeType.Duck, f => f.Duck, s => s.Duck, f => CheckDuck(f.Duck), f => [("Model", f.Duck.Model)], (c, root, slots) => c.AddDuck(root, slots)),
+        new(EUpgradeType.Grenades, f => f.Grenades, s => s.Grenades, f => CheckGrenades(f.Grenades), f => [("Model", f.Grenades.Model)], (c, root, slots) => c.AddGrenades(root, slots)),
+        new(EUpgradeType.Torpedos, f => f.Torpedos, s => s.Torpedos, f => CheckTorpedos(f.Torpedos), f => [("Model", f.Torpedos.Model)], (c, root, slots) => c.AddTorpedos(root, slots)),
+        new(EUpgradeType.Rockets, f => f.Rockets, s => s.Rockets, f => CheckRockets(f.Rockets), f => [("Model", f.Rockets.Model)], (c, root, slots) => c.AddRockets(root, slots)),
+        new(EUpgradeType.Mjolnir, f => f.Mjolnir, s => s.Mjolnir, f => CheckMjolnir(f.Mjolnir), f => [("Model", f.Mjolnir.Model)], (c, root, slots) => c.AddMjolnir(root, slots)),
+        new(EUpgradeType.Hauler, f => f.Hauler, s => s.Hauler, f => CheckHauler(f.Hauler),
+            f => [("Model", f.Hauler.Model), ("BulletModel", f.Hauler.BulletModel)], (c, root, slots) => c.AddHauler(root, slots)),
+    ];
     public DevicesFile file { get; }
     public Template explosionEffect { get; }
     public Template hammerTemplate { get; }
@@ -96,10 +121,9 @@ public sealed class DevicesContent
         _models = models;
         file = content.loader.LoadConfig<DevicesFile>(Name);
         Check(file, vehicleModels);
-        foreach (var (entry, field, name) in new[] { ("Duck", "Model", file.Duck.Model), ("Grenades", "Model", file.Grenades.Model),
-                     ("Torpedos", "Model", file.Torpedos.Model), ("Rockets", "Model", file.Rockets.Model), ("Mjolnir", "Model", file.Mjolnir.Model),
-                     ("Hauler", "Model", file.Hauler.Model), ("Hauler", "BulletModel", file.Hauler.BulletModel) })
-            ContentLoader.Check(models.ContainsKey(name), Name, entry, field, $"no model '{name}' in content/models");
+        foreach (var kind in Kinds)
+            foreach (var (field, name) in kind.Models(file))
+                ContentLoader.Check(models.ContainsKey(name), Name, kind.Name, field, $"no model '{name}' in content/models");
         explosionEffect = ParticleBurst.Template("Explosion", ParticleNames.Blast);
         hammerTemplate = HammerTemplate();
     }
@@ -107,52 +131,71 @@ public sealed class DevicesContent
     /// <summary>Numbers that would stall a device for good or give NaN, missing slots, unknown models: named errors.</summary>
     public static void Check(DevicesFile f, IEnumerable<string> vehicleModels)
     {
-        static void Positive(float v, string entry, string field) =>
-            ContentLoader.Check(v > 0 && float.IsFinite(v), Name, entry, field, "must be above 0");
-        static void NotNegative(float v, string entry, string field) =>
-            ContentLoader.Check(v >= 0 && float.IsFinite(v), Name, entry, field, "must be 0 or more");
-        static void Range(float[] r, string entry, string field) =>
-            ContentLoader.Check(r is { Length: 2 } && r[0] > 0 && r[1] >= r[0] && float.IsFinite(r[1]), Name, entry, field, "a range [low, high] above 0");
-        static void Damage(int d, string entry) => ContentLoader.Check(d >= 1, Name, entry, "Damage", "must be at least 1");
-
-        ContentLoader.Check(f.Duck != null && f.Grenades != null && f.Torpedos != null && f.Rockets != null && f.Mjolnir != null && f.Hauler != null,
-            Name, "devices", "devices", "every device (Duck, Grenades, Torpedos, Rockets, Mjolnir, Hauler) needs its entry");
-        var d = f.Duck!;
-        Positive(d.Firerate, "Duck", "Firerate"); NotNegative(d.Cooldown, "Duck", "Cooldown"); Positive(d.Speed, "Duck", "Speed");
-        Positive(d.Radius, "Duck", "Radius"); Positive(d.Distance, "Duck", "Distance"); Positive(d.Lifetime, "Duck", "Lifetime");
-        Range(d.QuackCooldown, "Duck", "QuackCooldown"); Damage(d.Damage, "Duck");
-        var g = f.Grenades!;
-        Positive(g.Firerate, "Grenades", "Firerate"); NotNegative(g.Cooldown, "Grenades", "Cooldown"); Positive(g.Distance, "Grenades", "Distance");
-        Positive(g.Delay, "Grenades", "Delay"); Positive(g.Radius, "Grenades", "Radius"); Positive(g.Mass, "Grenades", "Mass");
-        NotNegative(g.MaxSpin, "Grenades", "MaxSpin");
-        Range(g.Height, "Grenades", "Height"); Damage(g.Damage, "Grenades");
-        var t = f.Torpedos!;
-        Positive(t.Firerate, "Torpedos", "Firerate"); NotNegative(t.Cooldown, "Torpedos", "Cooldown"); Positive(t.Distance, "Torpedos", "Distance");
-        Positive(t.Speed, "Torpedos", "Speed"); Positive(t.Radius, "Torpedos", "Radius"); Damage(t.Damage, "Torpedos");
-        var r = f.Rockets!;
-        Positive(r.Firerate, "Rockets", "Firerate"); NotNegative(r.Cooldown, "Rockets", "Cooldown"); Positive(r.VisionSpeed, "Rockets", "VisionSpeed");
-        Positive(r.VisionDistance, "Rockets", "VisionDistance"); Positive(r.VisionRadius, "Rockets", "VisionRadius"); Positive(r.Lifetime, "Rockets", "Lifetime");
-        Positive(r.Radius, "Rockets", "Radius"); Positive(r.Mass, "Rockets", "Mass"); NotNegative(r.MaxSpin, "Rockets", "MaxSpin"); Range(r.Height, "Rockets", "Height"); Damage(r.Damage, "Rockets");
-        var m = f.Mjolnir!;
-        Positive(m.Firerate, "Mjolnir", "Firerate"); Positive(m.VisionSpeed, "Mjolnir", "VisionSpeed"); Positive(m.VisionDistance, "Mjolnir", "VisionDistance");
-        Positive(m.VisionRadius, "Mjolnir", "VisionRadius"); Positive(m.Speed, "Mjolnir", "Speed"); NotNegative(m.Amplitude, "Mjolnir", "Amplitude");
-        NotNegative(m.Frequency, "Mjolnir", "Frequency"); Damage(m.Damage, "Mjolnir");
-        var h = f.Hauler!;
-        NotNegative(h.Height, "Hauler", "Height"); Positive(h.Radius, "Hauler", "Radius"); NotNegative(h.Cooldown, "Hauler", "Cooldown");
-        Positive(h.Sight, "Hauler", "Sight"); Positive(h.BulletSpeed, "Hauler", "BulletSpeed"); Damage(h.Damage, "Hauler");
+        ContentLoader.Check(Kinds.All(k => k.Data(f) != null),
+            Name, "devices", "devices", $"every device ({string.Join(", ", Kinds.Select(k => k.Name))}) needs its entry");
+        foreach (var kind in Kinds) kind.Check(f);
 
         ContentLoader.Check(f.Vehicles != null, Name, "Vehicles", "Vehicles", "the slots of every vehicle are needed");
         foreach (var model in vehicleModels)
         {
             ContentLoader.Check(f.Vehicles!.TryGetValue(model, out var s) && s != null, Name, model, "Vehicles", $"no slots for the vehicle model '{model}'");
             var slots = f.Vehicles[model];
-            foreach (var (field, list) in new[] { ("Duck", slots.Duck), ("Grenades", slots.Grenades), ("Torpedos", slots.Torpedos),
-                         ("Rockets", slots.Rockets), ("Mjolnir", slots.Mjolnir), ("Hauler", slots.Hauler) })
+            foreach (var kind in Kinds)
             {
-                ContentLoader.Check(list is { Length: > 0 }, Name, model, field, "at least one slot");
-                foreach (var p in list!) ContentLoader.Check(p is { Length: 3 } && p.All(float.IsFinite), Name, model, field, "a slot is [x, y, z]");
+                var list = kind.Slots(slots);
+                ContentLoader.Check(list is { Length: > 0 }, Name, model, kind.Name, "at least one slot");
+                foreach (var p in list!) ContentLoader.Check(p is { Length: 3 } && p.All(float.IsFinite), Name, model, kind.Name, "a slot is [x, y, z]");
             }
         }
+    }
+
+    private static void Positive(float v, string entry, string field) =>
+        ContentLoader.Check(v > 0 && float.IsFinite(v), Name, entry, field, "must be above 0");
+    private static void NotNegative(float v, string entry, string field) =>
+        ContentLoader.Check(v >= 0 && float.IsFinite(v), Name, entry, field, "must be 0 or more");
+    private static void Range(float[] r, string entry, string field) =>
+        ContentLoader.Check(r is { Length: 2 } && r[0] > 0 && r[1] >= r[0] && float.IsFinite(r[1]), Name, entry, field, "a range [low, high] above 0");
+    private static void Damage(int d, string entry) => ContentLoader.Check(d >= 1, Name, entry, "Damage", "must be at least 1");
+
+    private static void CheckDuck(DevicesFile.DuckData d)
+    {
+        Positive(d.Firerate, "Duck", "Firerate"); NotNegative(d.Cooldown, "Duck", "Cooldown"); Positive(d.Speed, "Duck", "Speed");
+        Positive(d.Radius, "Duck", "Radius"); Positive(d.Distance, "Duck", "Distance"); Positive(d.Lifetime, "Duck", "Lifetime");
+        Range(d.QuackCooldown, "Duck", "QuackCooldown"); Damage(d.Damage, "Duck");
+    }
+
+    private static void CheckGrenades(DevicesFile.GrenadesData g)
+    {
+        Positive(g.Firerate, "Grenades", "Firerate"); NotNegative(g.Cooldown, "Grenades", "Cooldown"); Positive(g.Distance, "Grenades", "Distance");
+        Positive(g.Delay, "Grenades", "Delay"); Positive(g.Radius, "Grenades", "Radius"); Positive(g.Mass, "Grenades", "Mass");
+        NotNegative(g.MaxSpin, "Grenades", "MaxSpin");
+        Range(g.Height, "Grenades", "Height"); Damage(g.Damage, "Grenades");
+    }
+
+    private static void CheckTorpedos(DevicesFile.TorpedosData t)
+    {
+        Positive(t.Firerate, "Torpedos", "Firerate"); NotNegative(t.Cooldown, "Torpedos", "Cooldown"); Positive(t.Distance, "Torpedos", "Distance");
+        Positive(t.Speed, "Torpedos", "Speed"); Positive(t.Radius, "Torpedos", "Radius"); Damage(t.Damage, "Torpedos");
+    }
+
+    private static void CheckRockets(DevicesFile.RocketsData r)
+    {
+        Positive(r.Firerate, "Rockets", "Firerate"); NotNegative(r.Cooldown, "Rockets", "Cooldown"); Positive(r.VisionSpeed, "Rockets", "VisionSpeed");
+        Positive(r.VisionDistance, "Rockets", "VisionDistance"); Positive(r.VisionRadius, "Rockets", "VisionRadius"); Positive(r.Lifetime, "Rockets", "Lifetime");
+        Positive(r.Radius, "Rockets", "Radius"); Positive(r.Mass, "Rockets", "Mass"); NotNegative(r.MaxSpin, "Rockets", "MaxSpin"); Range(r.Height, "Rockets", "Height"); Damage(r.Damage, "Rockets");
+    }
+
+    private static void CheckMjolnir(DevicesFile.MjolnirData m)
+    {
+        Positive(m.Firerate, "Mjolnir", "Firerate"); Positive(m.VisionSpeed, "Mjolnir", "VisionSpeed"); Positive(m.VisionDistance, "Mjolnir", "VisionDistance");
+        Positive(m.VisionRadius, "Mjolnir", "VisionRadius"); Positive(m.Speed, "Mjolnir", "Speed"); NotNegative(m.Amplitude, "Mjolnir", "Amplitude");
+        NotNegative(m.Frequency, "Mjolnir", "Frequency"); Damage(m.Damage, "Mjolnir");
+    }
+
+    private static void CheckHauler(DevicesFile.HaulerData h)
+    {
+        NotNegative(h.Height, "Hauler", "Height"); Positive(h.Radius, "Hauler", "Radius"); NotNegative(h.Cooldown, "Hauler", "Cooldown");
+        Positive(h.Sight, "Hauler", "Sight"); Positive(h.BulletSpeed, "Hauler", "BulletSpeed"); Damage(h.Damage, "Hauler");
     }
 
     private static Vector3 V(float[] p) => new(p[0], p[1], p[2]);
@@ -179,15 +222,19 @@ public sealed class DevicesContent
     {
         if (!file.Vehicles.TryGetValue(model, out var slots)) return;
         var root = new GameObject("Devices", vehicle.transform);
-        var s = _content.sounds;
+        foreach (var kind in Kinds) kind.Build(this, root.transform, kind.Slots(slots));
+    }
 
-        // Ducks sit on top; each circles ahead of its own slot.
+    /// <summary>Ducks sit on top; each circles ahead of its own slot.</summary>
+    private void AddDuck(Transform root, float[][] slots)
+    {
+        var s = _content.sounds;
         var d = file.Duck;
-        var duckGo = new GameObject("Duck Device", root.transform);
+        var duckGo = new GameObject("Duck Device", root);
         var ducks = duckGo.AddComponent(new DuckDevice { upgradeType = EUpgradeType.Duck, firerate = d.Firerate, cooldown = d.Cooldown });
-        for (int k = 0; k < slots.Duck.Length; k++)
+        for (int k = 0; k < slots.Length; k++)
         {
-            var slot = Slot($"Duck Slot {k + 1}", duckGo.transform, V(slots.Duck[k]));
+            var slot = Slot($"Duck Slot {k + 1}", duckGo.transform, V(slots[k]));
             var p = new GameObject("Duck", slot.transform) { layer = ProjectileLayers.Resting };
             p.AddComponent(new Rigidbody { isKinematic = true, useGravity = false });
             p.AddComponent(new SphereCollider { isTrigger = true, radius = 0.35f });
@@ -201,14 +248,18 @@ public sealed class DevicesContent
                 trailRenderer = Trail(p, ParticleNames.DuckTrail),
             }));
         }
+    }
 
-        // Grenades on a ring round the middle: each is thrown outward past its slot.
+    /// <summary>Grenades on a ring round the middle: each is thrown outward past its slot.</summary>
+    private void AddGrenades(Transform root, float[][] slots)
+    {
+        var s = _content.sounds;
         var g = file.Grenades;
-        var grenadeGo = new GameObject("Grenades Device", root.transform);
+        var grenadeGo = new GameObject("Grenades Device", root);
         var grenades = grenadeGo.AddComponent(new GrenadesDevice { upgradeType = EUpgradeType.Grenades, firerate = g.Firerate, cooldown = g.Cooldown, distance = g.Distance });
-        for (int k = 0; k < slots.Grenades.Length; k++)
+        for (int k = 0; k < slots.Length; k++)
         {
-            var slot = Slot($"Grenade Slot {k + 1}", grenadeGo.transform, V(slots.Grenades[k]));
+            var slot = Slot($"Grenade Slot {k + 1}", grenadeGo.transform, V(slots[k]));
             var p = new GameObject("Grenade", slot.transform) { layer = ProjectileLayers.Resting };
             var rb = p.AddComponent(new Rigidbody { isKinematic = true, mass = g.Mass, bounciness = 0.35f, angularDrag = 0.5f, maxAngularVelocity = g.MaxSpin });
             p.AddComponent(new SphereCollider { radius = 0.2f });
@@ -220,14 +271,18 @@ public sealed class DevicesContent
                 explosionEffect = explosionEffect, mainRigidbody = rb, trailRenderer = Trail(p, ParticleNames.GrenadeTrail),
             }));
         }
+    }
 
-        // Torpedoes low at the sides, pointing ahead.
+    /// <summary>Torpedoes low at the sides, pointing ahead.</summary>
+    private void AddTorpedos(Transform root, float[][] slots)
+    {
+        var s = _content.sounds;
         var t = file.Torpedos;
-        var torpedoGo = new GameObject("Torpedos Device", root.transform);
+        var torpedoGo = new GameObject("Torpedos Device", root);
         var torpedos = torpedoGo.AddComponent(new TorpedosDevice { upgradeType = EUpgradeType.Torpedos, firerate = t.Firerate, cooldown = t.Cooldown, distance = t.Distance });
-        for (int k = 0; k < slots.Torpedos.Length; k++)
+        for (int k = 0; k < slots.Length; k++)
         {
-            var slot = Slot($"Torpedo Slot {k + 1}", torpedoGo.transform, V(slots.Torpedos[k]));
+            var slot = Slot($"Torpedo Slot {k + 1}", torpedoGo.transform, V(slots[k]));
             var p = new GameObject("Torpedo", slot.transform) { layer = ProjectileLayers.Resting };
             p.AddComponent(new Rigidbody { isKinematic = true, useGravity = false });
             p.AddComponent(new SphereCollider { isTrigger = true, radius = 0.4f });
@@ -239,15 +294,19 @@ public sealed class DevicesContent
                 explosionEffect = explosionEffect, trailRenderer = Trail(p, ParticleNames.TorpedoTrail),
             }));
         }
+    }
 
-        // Rockets on a rack at the back, fired at what the orbiting vision sphere finds.
+    /// <summary>Rockets on a rack at the back, fired at what the orbiting vision sphere finds.</summary>
+    private void AddRockets(Transform root, float[][] slots)
+    {
+        var s = _content.sounds;
         var r = file.Rockets;
-        var rocketGo = new GameObject("Rockets Device", root.transform);
+        var rocketGo = new GameObject("Rockets Device", root);
         var rocketVision = Vision(rocketGo.transform, r.VisionDistance, r.VisionRadius);
         var rockets = rocketGo.AddComponent(new RocketsDevice { upgradeType = EUpgradeType.Rockets, firerate = r.Firerate, cooldown = r.Cooldown, speed = r.VisionSpeed, visionCollider = rocketVision });
-        for (int k = 0; k < slots.Rockets.Length; k++)
+        for (int k = 0; k < slots.Length; k++)
         {
-            var slot = Slot($"Rocket Slot {k + 1}", rocketGo.transform, V(slots.Rockets[k]));
+            var slot = Slot($"Rocket Slot {k + 1}", rocketGo.transform, V(slots[k]));
             slot.transform.localEulerAngles = new Vector3(-35f, 0, 0);
             var p = new GameObject("Rocket", slot.transform) { layer = ProjectileLayers.Resting };
             var rb = p.AddComponent(new Rigidbody { isKinematic = true, mass = r.Mass, angularDrag = 2f, maxAngularVelocity = r.MaxSpin });
@@ -261,22 +320,29 @@ public sealed class DevicesContent
                 mainRigidbody = rb, trailRenderer = Trail(p, ParticleNames.RocketTrail),
             }));
         }
+    }
 
-        // Hammer points hover above the sides; the hammers themselves live at the scene root.
+    /// <summary>Hammer points hover above the sides; the hammers themselves live at the scene root.</summary>
+    private void AddMjolnir(Transform root, float[][] slots)
+    {
         var m = file.Mjolnir;
-        var hammerGo = new GameObject("Mjolnir Device", root.transform);
+        var hammerGo = new GameObject("Mjolnir Device", root);
         var hammerVision = Vision(hammerGo.transform, m.VisionDistance, m.VisionRadius);
         var hammers = hammerGo.AddComponent(new MjolnirDevice { upgradeType = EUpgradeType.Mjolnir, firerate = m.Firerate, speed = m.VisionSpeed, visionCollider = hammerVision, projectileTemplate = hammerTemplate });
-        for (int k = 0; k < slots.Mjolnir.Length; k++) hammers.spawnPoints.Add(Slot($"Hammer Point {k + 1}", hammerGo.transform, V(slots.Mjolnir[k])).transform);
+        for (int k = 0; k < slots.Length; k++) hammers.spawnPoints.Add(Slot($"Hammer Point {k + 1}", hammerGo.transform, V(slots[k])).transform);
+    }
 
-        // Drones wait inactive under the device until their level opens them.
+    /// <summary>Drones wait inactive under the device until their level opens them.</summary>
+    private void AddHauler(Transform root, float[][] slots)
+    {
+        var s = _content.sounds;
         var h = file.Hauler;
-        var haulerGo = new GameObject("Hauler Device", root.transform);
+        var haulerGo = new GameObject("Hauler Device", root);
         var hauler = haulerGo.AddComponent(new HaulerDevice { upgradeType = EUpgradeType.Hauler });
-        for (int k = 0; k < slots.Hauler.Length; k++)
+        for (int k = 0; k < slots.Length; k++)
         {
             var drone = new GameObject($"Drone {k + 1}", haulerGo.transform) { layer = ProjectileLayers.Vision };
-            drone.transform.localPosition = V(slots.Hauler[k]);
+            drone.transform.localPosition = V(slots[k]);
             drone.AddComponent(new Rigidbody { isKinematic = true, useGravity = false });
             drone.AddComponent(new SphereCollider { isTrigger = true, radius = h.Sight });
             Model(h.Model, drone.transform, 1f, new Vector3(0, -0.15f, 0));
