@@ -424,7 +424,7 @@ public class TutorialTests
         r.WorldData.MapsCompleted = progress == "deposited past the third map" ? 6 : progress == "fresh" ? 0 : 2;
         if (progress != "fresh") r.SettlementData.StructuresDictionary[EStructureType.Landscape] = new StructureData(100) { Progress = new Vector2Int(40, 100) };
         if (progress is "claimed" or "bought") r.GoalsData.ProgressDictionary[EGoalType.CompleteLevels] = new GoalData { Level = 2 };
-        Assert.Equal(expected, TutorialSystem.FittingStage(r, _ => progress == "bought"));
+        Assert.Equal(expected, TutorialSystem.FittingStage(r, _ => progress == "bought", new TutorialConfig.StageLevels()));
     }
 
     [Fact]
