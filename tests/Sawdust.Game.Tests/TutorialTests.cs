@@ -427,6 +427,17 @@ public class TutorialTests
         Assert.Equal(expected, TutorialSystem.FittingStage(r, _ => progress == "bought", new TutorialConfig.StageLevels()));
     }
 
+    [Theory]
+    [InlineData(7, ETutorialStage.Stage3_ClaimGoal)]
+    [InlineData(8, ETutorialStage.Stage2_StartGame)]
+    public void AnOldDepositedRecordReachesTheGoalStageAtTheFilesLevel(int claimGoalLevel, ETutorialStage expected)
+    {
+        var r = new SaveData();
+        r.WorldData.MapsCompleted = 6;
+        r.SettlementData.StructuresDictionary[EStructureType.Landscape] = new StructureData(100) { Progress = new Vector2Int(40, 100) };
+        Assert.Equal(expected, TutorialSystem.FittingStage(r, _ => false, new TutorialConfig.StageLevels { ClaimGoal = claimGoalLevel }));
+    }
+
     [Fact]
     public void AnOldRecordWithABoughtEntryStartsCompleteWithNoPointer()
     {
