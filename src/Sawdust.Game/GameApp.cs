@@ -108,7 +108,7 @@ public sealed class GameApp
     public void Start() => runtime.LoadScene("Main", s => GameScene.Build(s, this));
 
     /// <summary>Whether a map is rising block by block this frame (frame logs of benchmarks).</summary>
-    public bool mapRising => MapSystem.i is { IsDestroyed: false } m && m.GetMap() is { IsDestroyed: false } map && map.isBuilding;
+    public bool mapRising => MonoSystem.Live(MapSystem.i)?.GetMap() is { IsDestroyed: false } map && map.isBuilding;
 
     /// <summary>The exit report's keys, added by the features as the scene is built.</summary>
     public GameReport report { get; } = new();

@@ -15,6 +15,35 @@ public class GameStateTests
         Assert.False(h.rt.screen.sleepAllowed);
     }
 
+    // worlds.json says how many maps start by themselves; the settlement and its music wait for them.
+    [Fact]
+    public void TheMapsThatStartByThemselvesComeFromTheWorldsFile()
+    {
+        var copy = Path.Combine(Path.GetTempPath(), "sawdust-content-" + Guid.NewGuid().ToString("N"));
+        var save = GameHarness.NewDir();
+        try
+        {
+            ContentErrorTests.CopyDir(GameApp.FindContentDirectory(), copy);
+            var worlds = Path.Combine(copy, "maps", "worlds.json");
+            File.WriteAllText(worlds, File.ReadAllText(worlds).Replace("\"AutoStartMaps\": 2", "\"AutoStartMaps\": 3"));
+            var record = new SaveData();
+            record.WorldData.MapsCompleted = 2;
+            new Engine.Storage.SaveStore(save).Save(SaveSystem.saveString, record);
+            using var rt = new Runtime(new RuntimeOptions { clock = new ManualWallClock(), random = new SeededRandom(1), saveDirectory = save });
+            new GameApp(rt, copy).Start();
+            rt.Step(GameHarness.Dt);
+            Assert.Equal(EGameState.Gameplay, GameSystem.i.GetCurrentState());
+            Assert.Equal("Sunny Isles", WorldSystem.i.GetConfig(WorldSystem.i.data.CurrentWorld)!.Title);
+            Assert.False(SettlementSystem.IsReachable());
+            Assert.Equal("gameplay", MusicSystem.i.currentPlaylist?.Name);
+        }
+        finally
+        {
+            GameHarness.DeleteDir(copy);
+            GameHarness.DeleteDir(save);
+        }
+    }
+
     [Fact]
     public void StateEventsComeInOrderOnceWithTheNewStateAlreadyCurrent()
     {

@@ -248,6 +248,9 @@ public class ContentErrorTests
     [InlineData("config/particles.json", "\"capacity\": 16,", "\"capacity\": 0,", "config/particles.json: entry 'blast/flash', field 'capacity'")]
     [InlineData("config/particles.json", "\"name\": \"rocketTrail\"", "\"name\": \"rocketTrial\"", "config/particles.json: entry 'rocketTrail', field 'name': the game plays this effect")]
     [InlineData("config/particles.json", "\"#FFF8D0E0\"", "\"#FFF8D\"", "config/particles.json: entry 'blast/flash', field 'color[0]'")]
+    // the maps that start by themselves: never fewer than none, and the first world has one for each
+    [InlineData("maps/worlds.json", "\"AutoStartMaps\": 2", "\"AutoStartMaps\": -1", "maps/worlds.json: field 'AutoStartMaps': must be 0 or more")]
+    [InlineData("maps/worlds.json", "\"AutoStartMaps\": 2", "\"AutoStartMaps\": 6", "maps/worlds.json: world 'Sunny Isles': field 'Maps': the first world needs at least 6 map(s)")]
     // the frame rate stands in its file alone
     [InlineData("config/fps.json", "\"targetFrameRate\": 120,", "", "config/fps.json: the file must give 'targetFrameRate'.")]
     // the UI font

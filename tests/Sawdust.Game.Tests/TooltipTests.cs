@@ -256,6 +256,8 @@ public class GuideContentTests
     [InlineData("""{ "Sound": "nope" }""", "Sound")]
     [InlineData("""{ "ArrowColor": "orange" }""", "ArrowColor")]
     [InlineData("""{ "Speed": 3 }""", "Speed")]
+    [InlineData("""{ "Levels": { "ClaimGoal": -1 } }""", "Levels.ClaimGoal")]
+    [InlineData("""{ "Levels": null }""", "Levels")]
     public void ABadTutorialFileNamesItsField(string json, string field)
     {
         var e = Bad("tutorial", json, l => TutorialConfig.Load(l, Sounds));

@@ -424,7 +424,18 @@ public class TutorialTests
         r.WorldData.MapsCompleted = progress == "deposited past the third map" ? 6 : progress == "fresh" ? 0 : 2;
         if (progress != "fresh") r.SettlementData.StructuresDictionary[EStructureType.Landscape] = new StructureData(100) { Progress = new Vector2Int(40, 100) };
         if (progress is "claimed" or "bought") r.GoalsData.ProgressDictionary[EGoalType.CompleteLevels] = new GoalData { Level = 2 };
-        Assert.Equal(expected, TutorialSystem.FittingStage(r, _ => progress == "bought"));
+        Assert.Equal(expected, TutorialSystem.FittingStage(r, _ => progress == "bought", new TutorialConfig.StageLevels()));
+    }
+
+    [Theory]
+    [InlineData(7, ETutorialStage.Stage3_ClaimGoal)]
+    [InlineData(8, ETutorialStage.Stage2_StartGame)]
+    public void AnOldDepositedRecordReachesTheGoalStageAtTheFilesLevel(int claimGoalLevel, ETutorialStage expected)
+    {
+        var r = new SaveData();
+        r.WorldData.MapsCompleted = 6;
+        r.SettlementData.StructuresDictionary[EStructureType.Landscape] = new StructureData(100) { Progress = new Vector2Int(40, 100) };
+        Assert.Equal(expected, TutorialSystem.FittingStage(r, _ => false, new TutorialConfig.StageLevels { ClaimGoal = claimGoalLevel }));
     }
 
     [Fact]

@@ -126,7 +126,15 @@ public static class Program
 
     private static void WriteWorlds(string outDir)
     {
-        var sb = new StringBuilder("{\n  \"Worlds\": [\n");
+        // The game's own settings in the file are kept; only the world list is painted.
+        string path = Path.Combine(outDir, "worlds.json");
+        var sb = new StringBuilder("{\n");
+        if (File.Exists(path))
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            if (doc.RootElement.TryGetProperty("AutoStartMaps", out var auto)) sb.Append($"  \"AutoStartMaps\": {auto.GetRawText()},\n");
+        }
+        sb.Append("  \"Worlds\": [\n");
         var worlds = Maps.Worlds;
         for (int w = 0; w < worlds.Count; w++)
         {
@@ -136,7 +144,7 @@ public static class Program
             sb.Append(w + 1 < worlds.Count ? ",\n" : "\n");
         }
         sb.Append("  ]\n}\n");
-        File.WriteAllText(Path.Combine(outDir, "worlds.json"), sb.ToString());
+        File.WriteAllText(path, sb.ToString());
     }
 
     /// <summary>Fails when blocks.json (beside the maps folder) registers a colour other than ours.</summary>

@@ -52,6 +52,7 @@ public sealed class WorldData0
 public sealed class WorldsFile
 {
     public List<WorldData0> Worlds = new();
+    public int AutoStartMaps = 2;
 }
 
 /// <summary>Physics layers of the game.</summary>
@@ -216,18 +217,21 @@ public sealed class WorldContent
         const string file = "maps/worlds.json";
         var data = _content.loader.LoadJson<WorldsFile>(file);
         if (data.Worlds.Count == 0) throw new ContentException($"{file}: at least one world is needed.");
+        if (data.AutoStartMaps < 0) throw new ContentException($"{file}: field 'AutoStartMaps': must be 0 or more.");
         var worlds = new List<WorldConfig>();
         for (int w = 0; w < data.Worlds.Count; w++)
         {
             var wd = data.Worlds[w];
-            if (wd.Maps.Length == 0 || w == 0 && wd.Maps.Length < 2)
-                throw new ContentException($"{file}: world '{wd.Title}': field 'Maps': {(w == 0 ? "the first world needs at least two maps" : "a world needs at least one map")}.");
+            // The maps that start by themselves are the first world's first ones.
+            int least = w == 0 ? Math.Max(1, data.AutoStartMaps) : 1;
+            if (wd.Maps.Length < least)
+                throw new ContentException($"{file}: world '{wd.Title}': field 'Maps': {(w == 0 ? $"the first world needs at least {least} map(s), one for each that starts by itself (AutoStartMaps)" : "a world needs at least one map")}.");
             for (int m = 0; m < wd.Maps.Length; m++) mapPaths.TryAdd(wd.Maps[m], (w, m));
             var maps = wd.Maps.Select(m => LoadMap(mapsDir, m)).ToArray();
             var icon = WorldThumbnail.Build(wd.Title, mapPictures[wd.Maps[0]]);
             worlds.Add(new WorldConfig { Title = wd.Title, Icon = wd.Icon, IconSprite = icon, Maps = maps });
         }
-        return new WorldsConfig { Worlds = worlds.ToArray() };
+        return new WorldsConfig { Worlds = worlds.ToArray(), AutoStartMaps = data.AutoStartMaps };
     }
 
     /// <summary>No map is larger than the debug map: a bigger picture is a data error, refused from its header.</summary>

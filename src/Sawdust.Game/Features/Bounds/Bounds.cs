@@ -25,7 +25,7 @@ public sealed class BoundsComponent : MonoComponent
         Subscribe(() => BoundsWarningUI.OnWarningLoaded += OnWarningLoaded, () => BoundsWarningUI.OnWarningLoaded -= OnWarningLoaded);
         // The widget may have announced itself before this map existed: take it from where it registered.
         if (BoundsWarningUI.Current is { IsDestroyed: false } w) warning = w;
-        if (PlayerSystem.i is { IsDestroyed: false } p && p.GetVehicle() is { IsDestroyed: false } v) target = v.transform;
+        if (MonoSystem.Live(PlayerSystem.i)?.GetVehicle() is { IsDestroyed: false } v) target = v.transform;
     }
 
     public float radius => distance.Y;

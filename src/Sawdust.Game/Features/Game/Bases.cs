@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Sawdust.Engine;
 
 namespace Sawdust.Game;
@@ -5,6 +6,11 @@ namespace Sawdust.Game;
 /// <summary>Base of every manager. Each manager stores itself in its own static <c>i</c> first thing in its creation step.</summary>
 public abstract class MonoSystem : Behaviour
 {
+    /// <summary>True while the manager stands: built and not destroyed.</summary>
+    public static bool IsLive([NotNullWhen(true)] MonoSystem? inputSystem) => inputSystem is { IsDestroyed: false };
+
+    /// <summary>The manager while it stands, else null.</summary>
+    public static T? Live<T>(T? inputSystem) where T : MonoSystem => IsLive(inputSystem) ? inputSystem : null;
 }
 
 /// <summary>Base of most per-object behaviours.</summary>

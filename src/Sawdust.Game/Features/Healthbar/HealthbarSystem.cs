@@ -22,11 +22,7 @@ public sealed class HealthbarSystem : MonoSystem
     protected override void Awake() => i = this;
 
     /// <summary>A bar for the health, or null when it has no bar point or template (or no manager is live).</summary>
-    public static HealthbarComponent? Create(HealthComponent health)
-    {
-        var s = i;
-        return s != null && !s.IsDestroyed ? s.CreateHealthbar(health) : null;
-    }
+    public static HealthbarComponent? Create(HealthComponent health) => Live(i)?.CreateHealthbar(health);
 
     public HealthbarComponent? CreateHealthbar(HealthComponent health)
     {

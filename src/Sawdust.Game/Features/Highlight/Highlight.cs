@@ -38,7 +38,7 @@ public sealed class HighlightSystem : MonoSystem
         Subscribe(() => ItemComponent.OnItemDisabled += OnItemDisabled, () => ItemComponent.OnItemDisabled -= OnItemDisabled);
     }
 
-    private static TasksSystem? Tasks => TasksSystem.i != null && !TasksSystem.i.IsDestroyed ? TasksSystem.i : null;
+    private static TasksSystem? Tasks => Live(TasksSystem.i);
 
     /// <summary>Items still to collect: what the shown and the waiting tasks lack.</summary>
     public static int ItemsLeft()
@@ -97,8 +97,8 @@ public sealed class HighlightSystem : MonoSystem
         var t = Tasks;
         if (typesHashset.Contains(kind) || t == null || t.GetData(kind) == null) return;
         typesHashset.Add(kind);
-        var items = ItemsSystem.i;
-        if (items != null && !items.IsDestroyed)
+        var items = Live(ItemsSystem.i);
+        if (items != null)
         {
             if (items.GetItemsByType(kind) is { } set)
                 foreach (var item in set.ToList()) Mark(item);
@@ -123,7 +123,7 @@ public sealed class HighlightSystem : MonoSystem
     private IEnumerable<ItemComponent> LiveItems(ItemsSystem items)
     {
         var roots = new List<Transform> { items.pool.transform };
-        if (SandSystem.i != null && !SandSystem.i.IsDestroyed) roots.Add(SandSystem.i.poolComponent.transform);
+        if (IsLive(SandSystem.i)) roots.Add(SandSystem.i.poolComponent.transform);
         foreach (var r in roots)
             for (int k = 0; k < r.childCount; k++)
                 if (r.GetChild(k).gameObject.GetComponent<ItemComponent>() is { } item) yield return item;
@@ -252,7 +252,7 @@ public sealed class PointerComponent : MonoComponent
     {
         gameObject.SetActive(false);
         Subscribe(() => PlayerSystem.OnPlayerSpawned += OnPlayerSpawned, () => PlayerSystem.OnPlayerSpawned -= OnPlayerSpawned);
-        if (PlayerSystem.i is { IsDestroyed: false } p && p.GetVehicle() is { IsDestroyed: false } v) OnPlayerSpawned(v);
+        if (MonoSystem.Live(PlayerSystem.i)?.GetVehicle() is { IsDestroyed: false } v) OnPlayerSpawned(v);
     }
 
     private void OnPlayerSpawned(VehicleComponent v)
@@ -298,8 +298,8 @@ public static class HighlightScene
     {
         b.Report("highlight", () => new Dictionary<string, object?>
         {
-            ["active"] = HighlightSystem.i is { IsDestroyed: false } && HighlightSystem.i.isActive,
-            ["label"] = HighlightSystem.i is { IsDestroyed: false } && HighlightSystem.i.highlightLabel is { } shown ? shown.amount : 0,
+            ["active"] = MonoSystem.IsLive(HighlightSystem.i) && HighlightSystem.i.isActive,
+            ["label"] = MonoSystem.IsLive(HighlightSystem.i) && HighlightSystem.i.highlightLabel is { } shown ? shown.amount : 0,
         });
         var h = b.content.props.data.Highlight;
         var holder = Rect("Highlight Label", b.runHud, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -520), new(560, 130));

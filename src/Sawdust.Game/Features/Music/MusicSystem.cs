@@ -36,7 +36,8 @@ public sealed class MusicSystem : MonoSystem
 
     protected override void Start()
     {
-        if (WorldSystem.i != null && WorldSystem.i.GetLevel() > 2)
+        // While maps start by themselves, the first map's load starts the gameplay tracks instead.
+        if (WorldSystem.i != null && !WorldSystem.i.StartsMapByItself())
         {
             currentPlaylist = menuPlaylist;
             PlayRandom(tweenTime);

@@ -157,7 +157,7 @@ public sealed class CreatureNpc : NpcComponent
     protected override void Update()
     {
         if (characterController == null || !characterController.enabled) return;
-        if (!isFleeing && !IsSwimming() && NpcsSystem.i is { IsDestroyed: false } npcs && !npcs.IsAwake(transform.position))
+        if (!isFleeing && !IsSwimming() && MonoSystem.Live(NpcsSystem.i) is { } npcs && !npcs.IsAwake(transform.position))
         {
             AnimateFar(Time.deltaTime);
             return;
@@ -167,7 +167,7 @@ public sealed class CreatureNpc : NpcComponent
         {
             var start = IsSwimming() ? defaultPosition : transform.position;
             var goal = defaultPosition + distance * Rand.insideUnitSphere;
-            var p = NpcsSystem.i != null && !NpcsSystem.i.IsDestroyed ? NpcsSystem.i.FindReachablePosition(start, goal) : start;
+            var p = MonoSystem.IsLive(NpcsSystem.i) ? NpcsSystem.i.FindReachablePosition(start, goal) : start;
             return new Vector3(p.X, defaultPosition.Y, p.Z);
         });
         var flat = targetPosition - transform.position;
@@ -341,7 +341,7 @@ public sealed class NpcsSystem : MonoSystem
     /// <summary>Whether a creature at this point is near enough to the player's vehicle to wander.</summary>
     public bool IsAwake(Vector3 position)
     {
-        var v = PlayerSystem.i is { IsDestroyed: false } p ? p.GetVehicle() : null;
+        var v = MonoSystem.Live(PlayerSystem.i)?.GetVehicle();
         if (v == null || v.IsDestroyed || !v.gameObject.activeInHierarchy) return false;
         var d = v.transform.position - position;
         return d.X * d.X + d.Z * d.Z <= awakeRange * awakeRange;

@@ -5,7 +5,7 @@ public static class NpcsScene
 {
     public static void Build(SceneBuilder b)
     {
-        b.Report("creaturesLive", () => NpcsSystem.i is { IsDestroyed: false } ? NpcsSystem.i.Census().live : 0);
+        b.Report("creaturesLive", () => MonoSystem.IsLive(NpcsSystem.i) ? NpcsSystem.i.Census().live : 0);
         b.AddSystem<NpcsSystem>(n => n.awakeRange = b.content.props.data.Npcs.AwakeRange);
     }
 }

@@ -46,13 +46,11 @@ public sealed class ProjectilesSystem : MonoSystem
 
     public static void CountShot()
     {
-        var s = _i.Value;
-        if (s != null && !s.IsDestroyed) s.firedCount++;
+        if (Live(_i.Value) is { } s) s.firedCount++;
     }
 
     public static void CountExplosion()
     {
-        var s = _i.Value;
-        if (s != null && !s.IsDestroyed) s.explosionCount++;
+        if (Live(_i.Value) is { } s) s.explosionCount++;
     }
 }

@@ -5,8 +5,8 @@ public static class PropsScene
 {
     public static void Build(SceneBuilder b)
     {
-        b.Report("propsTotal", () => PropsSystem.i is { IsDestroyed: false } ? PropsSystem.i.TotalCount : 0);
-        b.Report("propsDestroyed", () => PropsSystem.i is { IsDestroyed: false } ? PropsSystem.i.DestroyedByKind() : new Dictionary<string, int>());
+        b.Report("propsTotal", () => MonoSystem.IsLive(PropsSystem.i) ? PropsSystem.i.TotalCount : 0);
+        b.Report("propsDestroyed", () => MonoSystem.IsLive(PropsSystem.i) ? PropsSystem.i.DestroyedByKind() : new Dictionary<string, int>());
         b.AddSystem<PropsSystem>();
     }
 }

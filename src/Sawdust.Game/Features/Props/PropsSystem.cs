@@ -60,7 +60,7 @@ public sealed class PropsSystem : MonoSystem
             if (!a.IsDestroyed) a.Drop();
     }
 
-    private static MapSystem? Map => MapSystem.i != null && !MapSystem.i.IsDestroyed ? MapSystem.i : null;
+    private static MapSystem? Map => Live(MapSystem.i);
 
     private void OnPropCreated(PropComponent prop)
     {

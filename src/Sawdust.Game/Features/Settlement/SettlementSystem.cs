@@ -124,8 +124,8 @@ public sealed class SettlementSystem : MonoSystem
 
     public void UpdateHint() => hintLabel?.SetAmount(GetHintAmount());
 
-    /// <summary>From the third map on the settlement is the player's to visit; before that every start plays a map.</summary>
-    public static bool IsReachable() => WorldSystem.i.GetLevel() > 2;
+    /// <summary>Once the first maps no longer start by themselves the settlement is the player's to visit; before that every start plays a map.</summary>
+    public static bool IsReachable() => !WorldSystem.i.StartsMapByItself();
 
     public void AutoshowScreen()
     {

@@ -11,7 +11,7 @@ public static class TasksScene
 {
     public static void Build(SceneBuilder b)
     {
-        b.Report("tasksLeft", () => TasksSystem.i is { IsDestroyed: false } ? TasksSystem.i.tasksList.Count + TasksSystem.i.waitingList.Count : 0);
+        b.Report("tasksLeft", () => MonoSystem.IsLive(TasksSystem.i) ? TasksSystem.i.tasksList.Count + TasksSystem.i.waitingList.Count : 0);
         var c = b.content;
         var sounds = b.sounds;
         var holder = Rect("Tasks Holder", b.runHud, new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -290), new(1040, 200));

@@ -19,6 +19,16 @@ public sealed class TutorialConfig : Config
     /// <summary>How far the arrow bobs toward its target, and how long one way takes.</summary>
     public float BobDistance = 36f;
     public float BobTime = 0.45f;
+    /// <summary>The player level from which each stage points; below it the stage waits.</summary>
+    public StageLevels Levels = new();
+
+    public sealed class StageLevels
+    {
+        public int DepositItems = 3;
+        public int StartGame = 3;
+        public int ClaimGoal = 4;
+        public int BuyWeapon = 5;
+    }
 
     public const string Name = "tutorial";
 
@@ -29,6 +39,9 @@ public sealed class TutorialConfig : Config
         ContentLoader.Check(c.TweenTime >= 0, Name, "TweenTime", "TweenTime", "must not be negative");
         ContentLoader.Check(c.BobTime > 0, Name, "BobTime", "BobTime", "must be above 0");
         ContentLoader.Check(c.BobDistance >= 0, Name, "BobDistance", "BobDistance", "must not be negative");
+        ContentLoader.Check(c.Levels != null, Name, "Levels", "Levels", "a level for each stage is needed");
+        foreach (var (field, level) in new[] { ("DepositItems", c.Levels!.DepositItems), ("StartGame", c.Levels.StartGame), ("ClaimGoal", c.Levels.ClaimGoal), ("BuyWeapon", c.Levels.BuyWeapon) })
+            ContentLoader.Check(level >= 0, Name, "Levels", $"Levels.{field}", "a level cannot be negative");
         ContentLoader.Check(sounds.clips.ContainsKey(c.Sound), Name, "Sound", "Sound", $"no sound '{c.Sound}' in sounds.json");
         foreach (var (field, hex) in new[] { ("ArrowColor", c.ArrowColor), ("RingColor", c.RingColor) })
             ContentLoader.Check(Color.TryParseHex(hex, out _), Name, field, field, $"'{hex}' is not a #RRGGBB colour");
@@ -49,6 +62,7 @@ public static class TutorialScene
         {
             t.tutorialArrow = arrow;
             t.lerpTime = config.LerpTime;
+            t.levels = config.Levels;
         });
         b.AfterAll(() => Wire(b, system));
         b.AfterAll(() => KeepCaptionClear(b, arrow));

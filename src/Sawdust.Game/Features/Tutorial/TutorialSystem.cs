@@ -27,6 +27,8 @@ public sealed class TutorialSystem : MonoSystem
 
     public TutorialData data = new();
     public float lerpTime = 64f;
+    /// <summary>From config/tutorial.json.</summary>
+    public TutorialConfig.StageLevels levels = new();
     /// <summary>The one button the tutorial points at, or none.</summary>
     public Button? button;
     /// <summary>The rect the arrow follows, or none.</summary>
@@ -47,7 +49,7 @@ public sealed class TutorialSystem : MonoSystem
         i = this;
         var save = SaveSystem.i.data;
         data = save.TutorialData;
-        var fitting = FittingStage(save, IsBought);
+        var fitting = FittingStage(save, IsBought, levels);
         if (fitting != data.Stage)
         {
             Log.Info($"[{name}] The saved progress is past {data.Stage}; starting at {fitting}.");
@@ -89,8 +91,8 @@ public sealed class TutorialSystem : MonoSystem
     public bool IsTutorialStage(ETutorialStage inputStage) => data.Stage == inputStage;
     public bool IsTutorialComplete() => data.Stage == ETutorialStage.Complete || !gameObject.activeInHierarchy;
 
-    private static int Level() => WorldSystem.i != null && !WorldSystem.i.IsDestroyed ? WorldSystem.i.GetLevel() : 1;
-    private static EGameState State() => GameSystem.i != null && !GameSystem.i.IsDestroyed ? GameSystem.i.currentState : EGameState.Null;
+    private static int Level() => Live(WorldSystem.i)?.GetLevel() ?? 1;
+    private static EGameState State() => Live(GameSystem.i)?.currentState ?? EGameState.Null;
 
     /// <summary>The states of a run: the tutorial never points there, so cards, time-out and finish always act.</summary>
     public static bool IsRunState(EGameState inputState) => inputState is EGameState.Gameplay or EGameState.Upgrades
@@ -158,7 +160,7 @@ public sealed class TutorialSystem : MonoSystem
     /// <summary>The first goal row, in the goals table's order, whose goal can be claimed; none when none can.</summary>
     public GoalPanelUI? FindAvailableGoalPanel()
     {
-        var screen = GoalsSystem.i is { IsDestroyed: false } goals ? goals.GetScreen() : null;
+        var screen = Live(GoalsSystem.i)?.GetScreen();
         return screen?.GetPanels().FirstOrDefault(p => p.IsAvailable());
     }
 
@@ -180,19 +182,19 @@ public sealed class TutorialSystem : MonoSystem
         int level = Level();
         switch (data.Stage)
         {
-            case ETutorialStage.Stage1_DepositItems when level > 2 && state == EGameState.Settlement:
+            case ETutorialStage.Stage1_DepositItems when level >= levels.DepositItems && state == EGameState.Settlement:
                 if (popupButton != null && PopupSystem.i != null && PopupSystem.i.GetPopup().IsOpen()) Point(popupButton, CaptionClick, 45);
                 else PointDeposit();
                 break;
-            case ETutorialStage.Stage2_StartGame when level > 2:
+            case ETutorialStage.Stage2_StartGame when level >= levels.StartGame:
                 EnableScrolling(false);
                 Point(state == EGameState.Worlds ? startButton : worldsButton, CaptionClick, 140);
                 break;
-            case ETutorialStage.Stage3_ClaimGoal when level > 3:
+            case ETutorialStage.Stage3_ClaimGoal when level >= levels.ClaimGoal:
                 if (state == EGameState.Goals) PointGoal();
                 else Point(goalsButton, CaptionClick, 140);
                 break;
-            case ETutorialStage.Stage4_BuyWeapon when level > 4:
+            case ETutorialStage.Stage4_BuyWeapon when level >= levels.BuyWeapon:
                 if (state == EGameState.Garage) PointGarageTile();
                 else Point(garageButton, CaptionClick, 140);
                 break;
@@ -209,13 +211,13 @@ public sealed class TutorialSystem : MonoSystem
         }
         if (PointInterruption(inputState)) return;
         int level = Level();
-        if (data.Stage == ETutorialStage.Stage2_StartGame && level > 2)
+        if (data.Stage == ETutorialStage.Stage2_StartGame && level >= levels.StartGame)
         {
             EnableScrolling(false);
             Point(inputState == EGameState.Worlds ? startButton : worldsButton, CaptionClick, 45);
         }
-        if (inputState == EGameState.Goals && data.Stage == ETutorialStage.Stage3_ClaimGoal && level > 3) PointGoal();
-        if (inputState == EGameState.Garage && data.Stage == ETutorialStage.Stage4_BuyWeapon && level > 4) PointGarageTile();
+        if (inputState == EGameState.Goals && data.Stage == ETutorialStage.Stage3_ClaimGoal && level >= levels.ClaimGoal) PointGoal();
+        if (inputState == EGameState.Garage && data.Stage == ETutorialStage.Stage4_BuyWeapon && level >= levels.BuyWeapon) PointGarageTile();
     }
 
     // ---- what comes before a stage's own pointing ----------------------------------
@@ -225,7 +227,7 @@ public sealed class TutorialSystem : MonoSystem
 
     private bool IsGuiding() => data.Stage is > ETutorialStage.Null and < ETutorialStage.Complete && gameObject.activeInHierarchy;
 
-    private bool IsPopupOpen() => popupButton != null && PopupSystem.i is { IsDestroyed: false } popups && popups.GetPopup().IsOpen();
+    private bool IsPopupOpen() => popupButton != null && Live(PopupSystem.i) is { } popups && popups.GetPopup().IsOpen();
 
     private bool IsDepositShown() => depositButton != null && !depositButton.IsDestroyed && depositButton.gameObject.activeInHierarchy;
 
@@ -299,9 +301,9 @@ public sealed class TutorialSystem : MonoSystem
     /// </summary>
     private void PointGarageTile()
     {
-        var garage = GarageSystem.i;
+        var garage = Live(GarageSystem.i);
         var screen = garage?.GetScreen();
-        if (garage == null || garage.IsDestroyed || screen == null)
+        if (garage == null || screen == null)
         {
             Release();
             return;
@@ -384,13 +386,13 @@ public sealed class TutorialSystem : MonoSystem
 
     private void OnEquipmentClicked(EquipmentPanelUI _)
     {
-        if (Level() <= 4 || data.Stage != ETutorialStage.Stage4_BuyWeapon) return;
+        if (Level() < levels.BuyWeapon || data.Stage != ETutorialStage.Stage4_BuyWeapon) return;
         Point(buyButton, CaptionBuy, 140);
     }
 
     private void OnEquipmentPurchased(EquipmentConfig _)
     {
-        if (Level() <= 4 || data.Stage != ETutorialStage.Stage4_BuyWeapon) return;
+        if (Level() < levels.BuyWeapon || data.Stage != ETutorialStage.Stage4_BuyWeapon) return;
         CompleteTutorial();
         SaveSystem.i.Save();
     }
@@ -399,8 +401,8 @@ public sealed class TutorialSystem : MonoSystem
 
     private static bool IsBought(SaveData inputSave)
     {
-        var garage = GarageSystem.i;
-        if (garage == null || garage.IsDestroyed) return false;
+        var garage = Live(GarageSystem.i);
+        if (garage == null) return false;
         foreach (var (category, record) in inputSave.GarageData.Dictionary)
             foreach (int k in record.OwnedEquipment)
                 if (garage.GetConfig(category, k) is { } entry && !GarageSystem.IsFree(entry)) return true;
@@ -411,9 +413,9 @@ public sealed class TutorialSystem : MonoSystem
     /// The stage a record should start at. A record at the first stage whose progress shows later deeds (a deposit, a
     /// claimed goal, a bought entry) was made before the tutorial: it starts past the last deed done, so a player who
     /// bought in the garage is done, one who claimed a goal buys next, and one who only deposited starts a map next
-    /// (or claims a goal once past the third map). Any other record keeps its stage.
+    /// (or claims a goal once at the goal stage's level). Any other record keeps its stage.
     /// </summary>
-    public static ETutorialStage FittingStage(SaveData inputSave, Func<SaveData, bool> inputIsBought)
+    public static ETutorialStage FittingStage(SaveData inputSave, Func<SaveData, bool> inputIsBought, TutorialConfig.StageLevels inputLevels)
     {
         if (inputSave.TutorialData.Stage != ETutorialStage.Stage1_DepositItems) return inputSave.TutorialData.Stage;
         bool deposited = inputSave.SettlementData.StructuresDictionary.Values.Any(s => s != null && s.Progress.x > 0);
@@ -422,7 +424,7 @@ public sealed class TutorialSystem : MonoSystem
         if (bought) return ETutorialStage.Complete;
         if (claimed) return ETutorialStage.Stage4_BuyWeapon;
         if (!deposited) return ETutorialStage.Stage1_DepositItems;
-        // A map started after the first two can only have come from the Worlds screen.
-        return inputSave.WorldData.MapsCompleted >= 3 ? ETutorialStage.Stage3_ClaimGoal : ETutorialStage.Stage2_StartGame;
+        // At the goal stage's level a map was started from the Worlds screen.
+        return inputSave.WorldData.MapsCompleted >= inputLevels.ClaimGoal - 1 ? ETutorialStage.Stage3_ClaimGoal : ETutorialStage.Stage2_StartGame;
     }
 }

@@ -45,7 +45,7 @@ public sealed class WaterComponent : MonoComponent
         foreach (var s in states) statesHashset.Add(s);
         Subscribe(() => GameSystem.OnStateChanged += OnStateChanged, () => GameSystem.OnStateChanged -= OnStateChanged);
         Subscribe(() => ItemComponent.OnItemDisabled += OnItemDisabled, () => ItemComponent.OnItemDisabled -= OnItemDisabled);
-        if (GameSystem.i != null && !GameSystem.i.IsDestroyed) OnStateChanged(GameSystem.i.currentState);
+        if (MonoSystem.IsLive(GameSystem.i)) OnStateChanged(GameSystem.i.currentState);
     }
 
     private void OnStateChanged(EGameState state) => gameObject.SetActive(statesHashset.Contains(state));
@@ -83,7 +83,7 @@ public sealed class WaterComponent : MonoComponent
         if (_order.Count == 0) return;
         float now = Time.time;
         float k = MathUtil.Clamp01(4f * Time.deltaTime);
-        var tasks = TasksSystem.i != null && !TasksSystem.i.IsDestroyed ? TasksSystem.i : null;
+        var tasks = MonoSystem.Live(TasksSystem.i);
         for (int n = 0; n < _order.Count; n++)
         {
             var item = _order[n];

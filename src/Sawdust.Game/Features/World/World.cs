@@ -18,6 +18,8 @@ public sealed class WorldConfig : Config
 public sealed class WorldsConfig : Config
 {
     public WorldConfig[] Worlds = [];
+    /// <summary>How many maps of the first world start by themselves, one after the other, before the menus open.</summary>
+    public int AutoStartMaps = 2;
 }
 
 /// <summary>What the world manager needs of the Worlds screen.</summary>
@@ -74,13 +76,16 @@ public sealed class WorldSystem : MonoSystem
     protected override void Start()
     {
         screen?.SelectPreviewDelayed(data.WorldProgress.Count - 1);
-        if (data.MapsCompleted < 2 && config.Worlds.Length > 0)
+        if (StartsMapByItself() && config.Worlds.Length > 0)
         {
             data.CurrentWorld = 0;
             MapSystem.i.LoadMap(config.Worlds[0].GetMap(data.MapsCompleted));
             GameSystem.i.SetGameState(EGameState.Gameplay);
         }
     }
+
+    /// <summary>While the first maps are played, a start plays the next map by itself instead of opening the menus.</summary>
+    public bool StartsMapByItself() => data.MapsCompleted < config.AutoStartMaps;
 
     /// <summary>Maps completed plus one, stopping at the largest whole number.</summary>
     public int GetLevel() => data.MapsCompleted >= int.MaxValue ? int.MaxValue : Math.Max(0, data.MapsCompleted) + 1;

@@ -26,7 +26,7 @@ public class CheatBase
     /// <summary>Resolves names of scene objects once the scene stands; returns the first name not found.</summary>
     public virtual string? Bind(Scene scene) => null;
 
-    protected static bool Live(Behaviour? b) => b != null && !b.IsDestroyed;
+    protected static bool Live([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] MonoSystem? b) => MonoSystem.IsLive(b);
 }
 
 /// <summary>Hides and shows scene objects by name.</summary>

@@ -16,7 +16,7 @@ public class TooltipComponent : MonoComponent
     public virtual void OnClicked() { }
 
     /// <summary>The bubbles show only while the scene holds a live tutorial manager.</summary>
-    protected static bool IsTutorialLive() => TutorialSystem.i is { IsDestroyed: false };
+    protected static bool IsTutorialLive() => MonoSystem.IsLive(TutorialSystem.i);
 }
 
 /// <summary>The bubble at the task cards when the first tasks appear.</summary>
