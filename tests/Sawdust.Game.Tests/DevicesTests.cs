@@ -6,7 +6,7 @@ namespace Sawdust.Game.Tests;
 public class DevicesTests
 {
     /// <summary>The run's vehicle, parked far from the map so only the test's own targets are near.</summary>
-    private static VehicleComponent Parked(GameHarness h)
+    internal static VehicleComponent Parked(GameHarness h)
     {
         h.Step(2);
         h.StepSeconds(1.2f);

@@ -17,12 +17,7 @@ public class EffectsTests
     public void AShotLeavesATrailThatThinsOutBehindItAndFadesWhenItIsDone(EUpgradeType type, string effect, float reach, float flown)
     {
         using var h = new GameHarness();
-        h.Step(2);
-        h.StepSeconds(1.2f);
-        var v = PlayerSystem.i.GetVehicle()!;
-        foreach (var b in h.scene.FindObjectsOfType<BoundsComponent>()) b.enabled = false;
-        v.SetPosition(new Vector3(400, 0, 400));
-        h.Step();
+        var v = DevicesTests.Parked(h);
         new DeviceUpgrade { DeviceType = type, DevicesToAdd = 1 }.OnUpgraded();
         // out of play the device fires nothing by itself; a shot fired by hand still flies
         GameSystem.i.SetGameState(EGameState.Upgrades);
