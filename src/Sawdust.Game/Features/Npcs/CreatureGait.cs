@@ -1,6 +1,5 @@
 using System.Numerics;
 using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
 
 namespace Sawdust.Game;
 
@@ -29,7 +28,7 @@ public sealed class CreatureGait
     private readonly Limb[] _limbs;
     private readonly float _stride;
     private readonly bool _biped;
-    private float _phase, _clock, _walk, _run, _swim;
+    private float _phase, _clock, _walk, _run, _swim, _hold;
     private Vector3 _last;
     private bool _hasLast;
 
@@ -86,6 +85,9 @@ public sealed class CreatureGait
 
     private static float Side(string name) => name.EndsWith('L') ? -1f : name.EndsWith('R') ? 1f : 0f;
 
+    /// <summary>Leaves the body's turn alone for a while: a hit shakes it.</summary>
+    public void HoldTurn(float seconds) => _hold = MathF.Max(_hold, seconds);
+
     /// <summary>One frame: <paramref name="position"/> is the creature's, so its real speed sets the stride.</summary>
     public void Step(float dt, Vector3 position, bool fleeing, bool swimming)
     {
@@ -106,6 +108,7 @@ public sealed class CreatureGait
         float rate = MathF.Max(speed / _stride, _swim * 1.6f) * MathF.Tau;
         _phase = (_phase + MathF.Min(rate, 30f) * dt) % MathF.Tau;
         _clock += dt;
+        _hold -= dt;
         Pose();
     }
 
@@ -114,6 +117,7 @@ public sealed class CreatureGait
     {
         _walk = _run = 0f;
         _clock += dt;
+        _hold -= dt;
         _hasLast = false;
         Pose();
     }
@@ -163,7 +167,7 @@ public sealed class CreatureGait
         float lean = gait * (1f - _swim) * 8f * _run + _swim * (20f + 6f * MathF.Sin(2f * _phase));
         _root.localPosition = new Vector3(0, bob - _swim * 0.05f * MathF.Abs(s), 0);
         // a hit's shake owns the body's turn while it lasts
-        if (!Tweens.IsTweening(_root)) _root.localRotation = Euler(lean, 0, roll);
+        if (_hold <= 0f) _root.localRotation = Euler(lean, 0, roll);
     }
 
     private static Quaternion Euler(float x, float y, float z) => MathUtil.FromEuler(x, y, z);

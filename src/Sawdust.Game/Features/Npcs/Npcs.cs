@@ -193,6 +193,12 @@ public sealed class CreatureNpc : NpcComponent
         Animate(dt);
     }
 
+    public override void OnHealthDamaged(HealthComponent inputHealth)
+    {
+        base.OnHealthDamaged(inputHealth);
+        if (gameObject.GetComponent<PropComponent>() is { } prop) gait?.HoldTurn(prop.tweenTime);
+    }
+
     private void Animate(float dt)
     {
         if (fragmentsRoot == null) return;
