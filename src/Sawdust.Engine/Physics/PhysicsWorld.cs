@@ -80,6 +80,8 @@ public sealed partial class PhysicsWorld : ISceneService, IFixedStepper, IDispos
     }
     /// <summary>Pairs of shapes in the broad phase's set (close enough to be tested each step).</summary>
     public int broadPhasePairs => world.DynamicTree.HashSetInfo.Item2;
+    /// <summary>Contacts between awake bodies, solved each step.</summary>
+    public int contactCount => world.RawData.ActiveContacts.Length;
     /// <summary>Proxies the broad phase tracks for movement each step.</summary>
     public int activeProxyCount => world.DynamicTree.Proxies.ActiveCount;
     public int triggerCount => _triggers.Count;
@@ -111,7 +113,23 @@ public sealed partial class PhysicsWorld : ISceneService, IFixedStepper, IDispos
             prof.Add("physics jitter", null, t2 - t1);
             prof.Add("physics post", null, t3 - t2);
             prof.Add("physics triggers", null, t4 - t3);
+            AddStages(prof);
         }
+    }
+
+    private static readonly string[] StageNames = ["jitter narrow", "jitter arbiters", "jitter islands", "jitter sleep", "jitter solve", "jitter broken", "jitter contacts", "jitter bodies", "jitter tree"];
+    private static readonly World.Timings[] Stages =
+    [
+        World.Timings.NarrowPhase, World.Timings.AddArbiter, World.Timings.ReorderContacts, World.Timings.CheckDeactivation, World.Timings.Solve,
+        World.Timings.RemoveArbiter, World.Timings.UpdateContacts, World.Timings.UpdateBodies, World.Timings.BroadPhase,
+    ];
+
+    /// <summary>Jitter's own stage times of the last step, inside "physics jitter".</summary>
+    private void AddStages(FrameProfiler prof)
+    {
+        var timings = world.DebugTimings;
+        for (int i = 0; i < Stages.Length; i++)
+            prof.Add(StageNames[i], null, (long)(timings[(int)Stages[i]] * System.Diagnostics.Stopwatch.Frequency / 1000.0));
     }
 
     private void PreStep(PhysicsBody pb, float dt)
