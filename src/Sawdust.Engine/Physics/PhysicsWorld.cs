@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -49,7 +50,6 @@ public sealed partial class PhysicsWorld : ISceneService, IFixedStepper, IDispos
         world.SolveMode = SolveMode.Deterministic;
         _treeFilter = TreeFilter;
         world.DynamicTree.Filter = _treeFilter;
-        world.BroadPhaseFilter = new PairFilter(this);
         _rayPre = AcceptProxy;
         _rayPost = static r => r.Lambda > 0f || r.Normal.LengthSquared() > 0f;
         _sweepPre = AcceptProxy;
@@ -246,7 +246,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFixedStepper, IDispos
                 ref var cd = ref arbiter.Handle.Data;
                 var c1 = FindPart(arbiter.Body1, cd.Key.Key1) ?? FindPart(arbiter.Body1, cd.Key.Key2);
                 var c2 = FindPart(arbiter.Body2, cd.Key.Key2) ?? FindPart(arbiter.Body2, cd.Key.Key1);
-                if (c1?.shape != null && c2?.shape != null && !Collides(c1.shape, c1, c2.shape, c2)) stale.Add(arbiter);
+                if (c1?.shape != null && c2?.shape != null && !Collides(in Parts.Key(c1.shape), in Parts.Key(c2.shape))) stale.Add(arbiter);
             }
         foreach (var arbiter in stale)
         {
@@ -258,27 +258,22 @@ public sealed partial class PhysicsWorld : ISceneService, IFixedStepper, IDispos
 
     // ---- filters --------------------------------------------------------
 
+    /// <summary>
+    /// Whether two shapes may touch. Jitter asks it when a pair enters or leaves the broad phase's set and again for every
+    /// pair in the set each step, before the narrow phase and the sweeps, so trigger and layer changes hold at once.
+    /// </summary>
     private bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        if (a is not IPart pa || b is not IPart pb) return World.DefaultDynamicTreeFilter(a, b);
-        return Collides((RigidBodyShape)a, pa.collider, (RigidBodyShape)b, pb.collider);
+        ref var ka = ref Parts.Key(a);
+        ref var kb = ref Parts.Key(b);
+        if (Unsafe.IsNullRef(ref ka) || Unsafe.IsNullRef(ref kb)) return World.DefaultDynamicTreeFilter(a, b);
+        return Collides(in ka, in kb);
     }
 
-    private bool Collides(RigidBodyShape sa, Collider ca, RigidBodyShape sb, Collider cb)
+    private bool Collides(in PartKey a, in PartKey b)
     {
-        var ba = sa.RigidBody;
-        var bb = sb.RigidBody;
-        if (ba == bb) return false;
-        if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
-        if (ca.isTrigger || cb.isTrigger) return false;
-        return settings.Collide(ca.gameObject.layer, cb.gameObject.layer);
-    }
-
-    /// <summary>Checked every step for pairs in the set, so trigger and layer changes hold at once.</summary>
-    private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-            a is not IPart pa || b is not IPart pb || owner.Collides((RigidBodyShape)a, pa.collider, (RigidBodyShape)b, pb.collider);
+        if (a.body == b.body || !(a.dynamic || b.dynamic) || !(a.solid && b.solid)) return false;
+        return settings.Collide(a.gameObject.layer, b.gameObject.layer);
     }
 
     // ---- teardown -------------------------------------------------------
