@@ -8,7 +8,8 @@ using Sawdust.Game;
 /// fixed clock: the first map rising under the scripted drive (the rise and the frames after it), and the debug map
 /// while the pieces of many blocks broken by the B key land. Prints the worst and median frame of each case and,
 /// for the slowest frames, what inside them cost most. `sim N` shows the N slowest frames (default 5).
-/// `sim curve` prints instead the cost per item of the debug map's landing at 500, 1,000, 2,000 and 4,000 pieces.
+/// `sim curve [threads]` prints instead the cost per item of the debug map's landing at 500, 1,000, 2,000 and 4,000 pieces,
+/// the physics stepping on that many threads (1: the game's thread only) when given.
 /// </summary>
 public static class SimBench
 {
@@ -20,7 +21,7 @@ public static class SimBench
         warm.Wait();
         if (args.Length > 0 && args[0] == "curve")
         {
-            Curve();
+            Curve(args.Length > 1 ? int.Parse(args[1]) : 0);
             return;
         }
         var drive = FindUp(Path.Combine("tests", "Sawdust.Smoke.Tests", "little-isle-drive.txt"));
@@ -95,10 +96,11 @@ public static class SimBench
     /// made reach the count, then 4 s more. Per count: the simulation's frame time over that span, and that time divided by
     /// the live pieces and by the awake bodies.
     /// </summary>
-    private static void Curve()
+    private static void Curve(int threads)
     {
         const int from = 300, after = 240;
-        Console.WriteLine("sim curve, debug map landing (one thread)");
+        if (threads > 1) Sawdust.Engine.Physics.threads = threads;
+        Console.WriteLine($"sim curve, debug map landing, physics on {(threads == 1 ? 1 : Sawdust.Engine.Physics.threads)} thread(s)");
         Console.WriteLine("  items | frame ms: mean  median  worst | physics ms mean | us per item a frame | us per awake body a frame | gc worst ms");
         foreach (int n in new[] { 500, 1000, 2000, 4000 })
         {
@@ -108,6 +110,7 @@ public static class SimBench
                 using var rt = new Runtime(new RuntimeOptions { saveDirectory = dir, clock = new ManualWallClock(), random = new SeededRandom(3), rethrowExceptions = false });
                 var app = new GameApp(rt) { useDebugMap = true };
                 app.Start();
+                if (threads == 1) Sawdust.Engine.Physics.multithreaded = false;
                 int created = 0;
                 ItemsSystem.OnItemCreated += _ => created++;
                 var profiler = new FrameProfiler();

@@ -125,6 +125,11 @@ namespace Sawdust.Desktop
                 try
                 {
                     app = new GameApp(rt) { useDebugMap = o.debugMap, overviewOnly = o.overview, cheatsEnabled = o.cheats };
+                    if (o.physicsThreads is int threads)
+                    {
+                        Physics.multithreaded = threads > 1;
+                        if (threads > 1) Physics.threads = threads;
+                    }
                     if (o.map != null) app.SetStartMap(o.map);
                     app.Start();
                 }

@@ -44,13 +44,25 @@ public static class Physics
     }
 
     /// <summary>
-    /// Steps Jitter on its worker threads (callbacks still run on this thread, after the step). Off by default, which keeps
-    /// runs repeatable; a window can turn it on for speed.
+    /// Steps Jitter on its worker threads while many bodies are awake (callbacks still run on this thread, after the step).
+    /// The solver takes the islands one by one and each in a fixed order, so a step gives the same result on any number of
+    /// threads and on this one alone. Off by default.
     /// </summary>
     public static bool multithreaded
     {
         get => Settings.multithreaded;
         set => Settings.multithreaded = value;
+    }
+
+    /// <summary>Threads of the physics workers, shared by every runtime of the process (at least 1).</summary>
+    public static int threads
+    {
+        get => Jitter2.Parallelization.ThreadPool.InstanceInitialized ? Jitter2.Parallelization.ThreadPool.Instance.ThreadCount : Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "The physics needs at least one thread.");
+            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(value);
+        }
     }
 
     // ---- layers -------------------------------------------------------

@@ -12,7 +12,8 @@ namespace Sawdust.Engine;
 /// <summary>
 /// The physics of one scene over a Jitter2 world. Made on demand (<c>scene.services.Get&lt;PhysicsWorld&gt;()</c>, which the
 /// first collider or rigidbody does), it registers as the runtime's fixed stepper and goes with the scene.
-/// Each fixed step: moved transforms go into their bodies, Jitter steps (on this thread unless <see cref="Physics.multithreaded"/>),
+/// Each fixed step: moved transforms go into their bodies, Jitter steps (on this thread unless <see cref="Physics.multithreaded"/>
+/// and many bodies are awake),
 /// dynamic bodies write their poses back, then trigger and contact callbacks run on this thread. Static colliders are bodies that never wake and never pair with each other,
 /// so a map of blocks costs nothing while nobody touches it.
 /// </summary>
@@ -98,7 +99,8 @@ public sealed partial class PhysicsWorld : ISceneService, IFixedStepper, IDispos
         long t0 = prof != null ? FrameProfiler.Now : 0;
         for (int i = 0; i < _movers.Count; i++) PreStep(_movers[i], dt);
         long t1 = prof != null ? FrameProfiler.Now : 0;
-        world.Step(dt, settings.multithreaded);
+        // workers pay off only with enough awake bodies; a step gives the same result on any number of threads
+        world.Step(dt, settings.multithreaded && world.RigidBodies.ActiveCount >= ThreadedFrom);
         long t2 = prof != null ? FrameProfiler.Now : 0;
         _events.Sort(PairOrder.Instance); // new contacts arrive in the broad phase's order; callbacks go out by collider ids
         for (int i = 0; i < _movers.Count; i++) PostStep(_movers[i]);
@@ -157,6 +159,8 @@ public sealed partial class PhysicsWorld : ISceneService, IFixedStepper, IDispos
     }
 
     private const float FastFraction = 0.25f;
+    /// <summary>Awake bodies from which a step goes to the workers; below, waking them costs more than they save.</summary>
+    private const int ThreadedFrom = 64;
 
     private void PostStep(PhysicsBody pb)
     {
