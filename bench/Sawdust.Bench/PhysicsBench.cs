@@ -105,8 +105,8 @@ public static class PhysicsBench
         var dir = Path.Combine(Path.GetTempPath(), "sawdust-bench-" + Guid.NewGuid().ToString("N"));
         using var rt = new Runtime(new RuntimeOptions { saveDirectory = dir, clock = new ManualWallClock() });
         Sawdust.Engine.Physics.IgnoreLayerCollision(ItemLayer, ItemLayer);
-        Console.WriteLine($"landing curve over a map of {side * side:N0} blocks, one thread (pieces ignore each other, as the game's do)");
-        Console.WriteLine("  items | ms a step: mean  median  worst | us per item a step | us per awake item a step | awake at the end");
+        Console.WriteLine($"landing curve over a map of {side * side:N0} blocks, {(Sawdust.Engine.Physics.multithreaded ? $"{Sawdust.Engine.Physics.threads} threads" : "one thread")} (pieces ignore each other, as the game's do)");
+        Console.WriteLine("  items | ms a step: mean  median  worst | us per item a step | us per awake item a step | bytes a step | awake at the end");
         foreach (int n in new[] { 500, 1000, 2000, 4000 })
         {
             rt.LoadScene("Map", _ => Map(side));
@@ -117,18 +117,21 @@ public static class PhysicsBench
             long awakeSteps = 0, itemSteps = 0;
             int made = 0;
             var sw = new Stopwatch();
+            long bytes = 0;
             for (int step = 0; made < n || step < 2 * n / Burst + 360; step++)
             {
                 if (made < n && step % 2 == 0) made += Throw(random, side, Math.Min(Burst, n - made));
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
                 world.FixedStep(Dt);
                 times.Add(sw.Elapsed.TotalMilliseconds);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
                 awakeSteps += world.activeBodyCount;
                 itemSteps += made;
             }
             var sorted = times.Order().ToArray();
             double total = times.Sum();
-            Console.WriteLine($"  {n,5} | {total / times.Count,14:F2} {sorted[sorted.Length / 2],7:F2} {sorted[^1],7:F2} | {total * 1000 / itemSteps,18:F2} | {total * 1000 / Math.Max(1, awakeSteps),24:F2} | {world.activeBodyCount:N0}");
+            Console.WriteLine($"  {n,5} | {total / times.Count,14:F2} {sorted[sorted.Length / 2],7:F2} {sorted[^1],7:F2} | {total * 1000 / itemSteps,18:F2} | {total * 1000 / Math.Max(1, awakeSteps),24:F2} | {bytes / times.Count,12:N0} | {world.activeBodyCount:N0}");
         }
         rt.LoadScene("Empty", _ => { });
         try { Directory.Delete(dir, true); } catch (IOException) { }
