@@ -9,7 +9,7 @@ using Sawdust.Game;
 /// while the pieces of many blocks broken by the B key land. Prints the worst and median frame of each case and,
 /// for the slowest frames, what inside them cost most. `sim N` shows the N slowest frames (default 5).
 /// `sim curve [threads]` prints instead the cost per item of the debug map's landing at 500, 1,000, 2,000 and 4,000 pieces,
-/// the physics stepping on that many threads (1: the game's thread only) when given.
+/// the physics stepping on that many threads (1: the game's thread only) when given; counts after it replace the four.
 /// </summary>
 public static class SimBench
 {
@@ -21,7 +21,7 @@ public static class SimBench
         warm.Wait();
         if (args.Length > 0 && args[0] == "curve")
         {
-            Curve(args.Length > 1 ? int.Parse(args[1]) : 0);
+            Curve(args.Length > 1 ? int.Parse(args[1]) : 0, args.Skip(2).Select(int.Parse).DefaultIfEmpty(0).ToArray());
             return;
         }
         var drive = FindUp(Path.Combine("tests", "Sawdust.Smoke.Tests", "little-isle-drive.txt"));
@@ -96,13 +96,13 @@ public static class SimBench
     /// made reach the count, then 4 s more. Per count: the simulation's frame time over that span, and that time divided by
     /// the live pieces and by the awake bodies.
     /// </summary>
-    private static void Curve(int threads)
+    private static void Curve(int threads, int[] counts)
     {
         const int from = 300, after = 240;
         if (threads > 1) Sawdust.Engine.Physics.threads = threads;
         Console.WriteLine($"sim curve, debug map landing, physics on {(threads == 1 ? 1 : Sawdust.Engine.Physics.threads)} thread(s)");
         Console.WriteLine("  items | frame ms: mean  median  worst | physics ms mean | us per item a frame | us per awake body a frame | gc worst ms");
-        foreach (int n in new[] { 500, 1000, 2000, 4000 })
+        foreach (int n in counts[0] > 0 ? counts : [500, 1000, 2000, 4000])
         {
             var dir = Path.Combine(Path.GetTempPath(), "sawdust-simbench-" + Guid.NewGuid().ToString("N"));
             try
@@ -118,9 +118,14 @@ public static class SimBench
                 double physics = 0, gcWorst = 0;
                 long items = 0, awake = 0;
                 int last = int.MaxValue;
+                DebugBreaker? breaker = null;
                 for (int frame = 1; last == int.MaxValue || frame <= last + after; frame++)
                 {
-                    if (frame >= from && created < n && frame % 2 == 0) rt.scene.FindObjectOfType<DebugBreaker>()?.DebugBreak();
+                    if (frame >= from && created < n && frame % 2 == 0)
+                    {
+                        if (breaker == null || breaker.IsDestroyed) breaker = rt.scene.FindObjectOfType<DebugBreaker>();
+                        breaker?.DebugBreak();
+                    }
                     if (frame >= from && created >= n && last == int.MaxValue) last = frame;
                     bool measured = frame >= from;
                     rt.profiler = measured ? profiler : null;
