@@ -100,7 +100,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFixedStepper, IDispos
         for (int i = 0; i < _movers.Count; i++) PreStep(_movers[i], dt);
         long t1 = prof != null ? FrameProfiler.Now : 0;
         // workers pay off only with enough awake bodies; a step gives the same result on any number of threads
-        world.Step(dt, settings.multithreaded && world.RigidBodies.ActiveCount >= ThreadedFrom);
+        world.Step(dt, settings.multithreaded && world.RigidBodies.ActiveCount >= threadedFrom);
         long t2 = prof != null ? FrameProfiler.Now : 0;
         _events.Sort(PairOrder.Instance); // new contacts arrive in the broad phase's order; callbacks go out by collider ids
         for (int i = 0; i < _movers.Count; i++) PostStep(_movers[i]);
@@ -160,7 +160,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFixedStepper, IDispos
 
     private const float FastFraction = 0.25f;
     /// <summary>Awake bodies from which a step goes to the workers; below, waking them costs more than they save.</summary>
-    private const int ThreadedFrom = 64;
+    internal int threadedFrom = 64;
 
     private void PostStep(PhysicsBody pb)
     {
