@@ -68,7 +68,7 @@ public sealed class HostOptions
           --fixed-step        every frame advances the game by 1/60 s (exact replays)
           --clock ISO-TIME    start the local clock at ISO-TIME (2026-03-01T08:00:00, years 1970 to 2999); it moves with the frames
           --size WxH          open the window at W by H pixels (default 540x960; it can be resized)
-          --physics-threads N step the physics on N threads (1: on the game's thread only; default: most cores)
+          --physics-threads N step the physics on N threads (1: on the game's thread only; default 4 or the cores)
           --help              print this and exit
         """;
 

@@ -100,7 +100,9 @@ public sealed partial class PhysicsWorld : ISceneService, IFixedStepper, IDispos
         for (int i = 0; i < _movers.Count; i++) PreStep(_movers[i], dt);
         long t1 = prof != null ? FrameProfiler.Now : 0;
         // workers pay off only with enough awake bodies; a step gives the same result on any number of threads
-        world.Step(dt, settings.multithreaded && world.RigidBodies.ActiveCount >= threadedFrom);
+        bool threaded = settings.multithreaded && world.RigidBodies.ActiveCount >= threadedFrom;
+        if (threaded) Physics.SizeWorkers();
+        world.Step(dt, threaded);
         long t2 = prof != null ? FrameProfiler.Now : 0;
         _events.Sort(PairOrder.Instance); // new contacts arrive in the broad phase's order; callbacks go out by collider ids
         for (int i = 0; i < _movers.Count; i++) PostStep(_movers[i]);
