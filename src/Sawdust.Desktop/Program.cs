@@ -8,6 +8,8 @@ using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Storage;
 using Sawdust.Game;
+using Sawdust.Game.Content;
+using Sawdust.Game.Settlement;
 
 return DesktopProgram.Run(args);
 

@@ -1,4 +1,8 @@
 using Sawdust.Engine;
+using Sawdust.Game;
+using Sawdust.Game.Content;
+using Sawdust.Game.Menu;
+using Sawdust.Game.Settlement;
 
 namespace Sawdust.Game.Tests;
 

@@ -1,4 +1,6 @@
 using Sawdust.Engine;
+using Sawdust.Game;
+using Sawdust.Game.Content;
 
 namespace Sawdust.Game.Tests;
 

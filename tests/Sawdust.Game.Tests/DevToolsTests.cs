@@ -1,4 +1,7 @@
 using Sawdust.Engine;
+using Sawdust.Game;
+using Sawdust.Game.Content;
+using Sawdust.Game.Experience;
 
 namespace Sawdust.Game.Tests;
 

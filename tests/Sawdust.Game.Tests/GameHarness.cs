@@ -1,4 +1,8 @@
 using Sawdust.Engine;
+using Sawdust.Game;
+using Sawdust.Game.Map;
+using Sawdust.Game.Save;
+using Sawdust.Game.Settlement;
 
 namespace Sawdust.Game.Tests;
 

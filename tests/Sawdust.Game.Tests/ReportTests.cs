@@ -1,3 +1,5 @@
+using Sawdust.Game;
+using Sawdust.Game.Money;
 namespace Sawdust.Game.Tests;
 
 /// <summary>The exit report's keys, each added by its feature.</summary>

@@ -1,3 +1,5 @@
+using Sawdust.Game.Cheats;
+using Sawdust.Game.Money;
 namespace Sawdust.Game.Tests;
 
 public class RunMoneyTests

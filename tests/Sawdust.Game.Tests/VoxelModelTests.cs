@@ -1,6 +1,8 @@
 using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
+using Sawdust.Game;
+using Sawdust.Game.Content;
 
 namespace Sawdust.Game.Tests;
 

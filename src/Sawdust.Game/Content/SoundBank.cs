@@ -1,6 +1,7 @@
 using Sawdust.Engine.Audio;
+using Sawdust.Game.Settlement;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Content;
 
 /// <summary>One synthesised layer of a sound.</summary>
 public sealed class SynthLayer

@@ -1,4 +1,6 @@
-namespace Sawdust.Game;
+using Sawdust.Game.Cheats;
+using Sawdust.Game.Items;
+namespace Sawdust.Game.Experience;
 
 /// <summary>An item that flies to the vehicle as soon as it may be touched, and grants a level-up when counted.</summary>
 public sealed class ExperienceItem : ItemComponent

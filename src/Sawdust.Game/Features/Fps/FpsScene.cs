@@ -1,8 +1,9 @@
 using Sawdust.Engine;
 using Sawdust.Engine.UI;
-using static Sawdust.Game.Widgets;
+using static Sawdust.Game.Core.Widgets;
+using Sawdust.Game.Core;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Fps;
 
 /// <summary>The frame-rate manager and its small counter under the coin counter.</summary>
 public static class FpsScene

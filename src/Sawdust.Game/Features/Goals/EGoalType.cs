@@ -1,4 +1,5 @@
-namespace Sawdust.Game;
+using Sawdust.Game.Cheats;
+namespace Sawdust.Game.Goals;
 
 public enum EGoalType
 {

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.UI;
-using static Sawdust.Game.Palette;
-using static Sawdust.Game.Widgets;
-using static Sawdust.Game.CanvasOrder;
+using static Sawdust.Game.Core.Palette;
+using static Sawdust.Game.Core.Widgets;
+using static Sawdust.Game.Core.CanvasOrder;
+using Sawdust.Game.Content;
+using Sawdust.Game.Core;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Popup;
 
 /// <summary>The pop-up panel and the one-line messages over the play area.</summary>
 public static class PopupScene

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.UI;
-using static Sawdust.Game.Palette;
-using static Sawdust.Game.Widgets;
-using static Sawdust.Game.CanvasOrder;
+using static Sawdust.Game.Core.Palette;
+using static Sawdust.Game.Core.Widgets;
+using static Sawdust.Game.Core.CanvasOrder;
+using Sawdust.Game.Core;
+using Sawdust.Game.GameState;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Upgrades;
 
 /// <summary>The upgrade draw, its screen and the card template.</summary>
 public static class UpgradesScene
