@@ -7,7 +7,6 @@ using Sawdust.Game.Experience;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Map;
 using Sawdust.Game.Projectiles;
-using Sawdust.Game.Settlement;
 using Sawdust.Game.Upgrades;
 using Sawdust.Game.Vehicle;
 

@@ -3,7 +3,6 @@ using Sawdust.Desktop;
 using Sawdust.Engine;
 using Sawdust.Game;
 using Sawdust.Game.Items;
-using Sawdust.Game.Settlement;
 
 /// <summary>
 /// The simulation's time per frame (the runtime's frame step, as the window times it) in two cases, headless on the

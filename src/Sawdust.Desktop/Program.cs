@@ -9,7 +9,6 @@ using Sawdust.Engine.Audio;
 using Sawdust.Engine.Storage;
 using Sawdust.Game;
 using Sawdust.Game.Content;
-using Sawdust.Game.Settlement;
 
 return DesktopProgram.Run(args);
 

@@ -6,7 +6,6 @@ using Sawdust.Game.Cameras;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Map;
 using Sawdust.Game.Popup;
-using Sawdust.Game.Settlement;
 using Sawdust.Game.Vehicle;
 
 namespace Sawdust.Game.Tests;

@@ -5,7 +5,6 @@ using Sawdust.Game.Experience;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Map;
 using Sawdust.Game.Money;
-using Sawdust.Game.Settlement;
 using Sawdust.Game.Timer;
 using Sawdust.Game.Upgrades;
 using Sawdust.Game.Vehicle;

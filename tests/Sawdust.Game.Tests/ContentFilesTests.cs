@@ -1,8 +1,6 @@
 using Sawdust.Engine;
-using Sawdust.Game;
 using Sawdust.Game.Content;
 using Sawdust.Game.Menu;
-using Sawdust.Game.Settlement;
 
 namespace Sawdust.Game.Tests;
 

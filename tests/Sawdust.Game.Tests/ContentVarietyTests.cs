@@ -1,4 +1,3 @@
-using Sawdust.Engine;
 using Sawdust.Game;
 using Sawdust.Game.Content;
 

@@ -1,5 +1,4 @@
 using Sawdust.Engine;
-using Sawdust.Game;
 using Sawdust.Game.Content;
 using Sawdust.Game.Experience;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Sawdust.Engine;
-using Sawdust.Game;
 using Sawdust.Game.Blocks;
 using Sawdust.Game.Bounds;
 using Sawdust.Game.Cheats;
@@ -9,7 +8,6 @@ using Sawdust.Game.Damage;
 using Sawdust.Game.Devices;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Projectiles;
-using Sawdust.Game.Settlement;
 using Sawdust.Game.Upgrades;
 using Sawdust.Game.Vehicle;
 using Sawdust.Game.Water;

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Particles;
-using Sawdust.Game.Content;
 using Sawdust.Game.Devices;
 using Sawdust.Game.Effects;
 using Sawdust.Game.Finish;

@@ -2,7 +2,6 @@ using System.Text.RegularExpressions;
 using Sawdust.Engine;
 using Sawdust.Engine.UI;
 using Sawdust.Game.Blocks;
-using Sawdust.Game.Cheats;
 using Sawdust.Game.Experience;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Goals;

@@ -1,8 +1,6 @@
 using Sawdust.Engine;
-using Sawdust.Game;
 using Sawdust.Game.Map;
 using Sawdust.Game.Save;
-using Sawdust.Game.Settlement;
 
 namespace Sawdust.Game.Tests;
 

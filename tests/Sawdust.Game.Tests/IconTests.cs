@@ -1,6 +1,5 @@
 using Sawdust.Engine.UI;
 using Sawdust.Game.Content;
-using Sawdust.Game.Core;
 using Sawdust.Game.Items;
 using Sawdust.Game.Pickup;
 using Sawdust.Game.Upgrades;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.UI;
-using Sawdust.Game.Cheats;
 using Sawdust.Game.Content;
 using Sawdust.Game.Damage;
 using Sawdust.Game.Experience;
@@ -13,7 +12,6 @@ using Sawdust.Game.Lootbox;
 using Sawdust.Game.Map;
 using Sawdust.Game.Save;
 using Sawdust.Game.Screens;
-using Sawdust.Game.Settlement;
 using Sawdust.Game.Timer;
 using Sawdust.Game.Upgrades;
 using Sawdust.Game.Vehicle;

@@ -13,7 +13,6 @@ using Sawdust.Game.Items;
 using Sawdust.Game.Map;
 using Sawdust.Game.Npcs;
 using Sawdust.Game.Props;
-using Sawdust.Game.Settlement;
 using Sawdust.Game.Tasks;
 using Sawdust.Game.Vehicle;
 using Sawdust.Game.Water;

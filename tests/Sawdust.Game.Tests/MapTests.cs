@@ -1,13 +1,11 @@
 using System.Numerics;
 using Sawdust.Engine;
-using Sawdust.Game;
 using Sawdust.Game.Blocks;
 using Sawdust.Game.Content;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Goals;
 using Sawdust.Game.Items;
 using Sawdust.Game.Map;
-using Sawdust.Game.Settlement;
 using Sawdust.Game.World;
 
 namespace Sawdust.Game.Tests;

@@ -1,7 +1,5 @@
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.UI;
-using Sawdust.Game;
 using Sawdust.Game.Content;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Music;

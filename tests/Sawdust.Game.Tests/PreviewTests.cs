@@ -4,7 +4,6 @@ using Sawdust.Engine.Audio;
 using Sawdust.Engine.Storage;
 using Sawdust.Engine.UI;
 using Sawdust.Game.Content;
-using Sawdust.Game.Core;
 using Sawdust.Game.Damage;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Garage;

@@ -1,4 +1,3 @@
-using Sawdust.Game;
 using Sawdust.Game.Money;
 namespace Sawdust.Game.Tests;
 

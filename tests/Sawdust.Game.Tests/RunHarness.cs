@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.UI;
 using Sawdust.Game.Analytics;
 using Sawdust.Game.Blocks;

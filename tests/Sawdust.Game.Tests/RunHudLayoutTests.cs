@@ -1,7 +1,5 @@
 using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.UI;
-using Sawdust.Game.Cheats;
 using Sawdust.Game.Experience;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Map;

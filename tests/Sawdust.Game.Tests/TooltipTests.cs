@@ -1,9 +1,7 @@
 using Sawdust.Engine;
 using Sawdust.Engine.UI;
-using Sawdust.Game;
 using Sawdust.Game.Cheats;
 using Sawdust.Game.Content;
-using Sawdust.Game.Core;
 using Sawdust.Game.Experience;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Items;

@@ -1,10 +1,8 @@
 using System.Text.Json;
 using Sawdust.Engine;
 using Sawdust.Engine.Storage;
-using Sawdust.Game;
 using Sawdust.Game.Cheats;
 using Sawdust.Game.Content;
-using Sawdust.Game.Core;
 using Sawdust.Game.Damage;
 using Sawdust.Game.Experience;
 using Sawdust.Game.GameState;

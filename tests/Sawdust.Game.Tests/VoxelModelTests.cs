@@ -1,7 +1,6 @@
 using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
-using Sawdust.Game;
 using Sawdust.Game.Content;
 
 namespace Sawdust.Game.Tests;

@@ -1,5 +1,4 @@
 using Sawdust.Engine;
-using Sawdust.Game.Cheats;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Map;
 using Sawdust.Game.Save;

@@ -6,7 +6,6 @@ using Sawdust.Desktop;
 using Sawdust.Engine;
 using Sawdust.Game;
 using Xunit.Abstractions;
-using Sawdust.Game.Settlement;
 
 namespace Sawdust.Smoke.Tests;
 

@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using Sawdust.Engine;
-using Sawdust.Game;
 using Sawdust.Game.Content;
 using Sawdust.Game.Experience;
 

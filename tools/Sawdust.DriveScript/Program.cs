@@ -14,7 +14,6 @@ using Sawdust.Game.Lootbox;
 using Sawdust.Game.Map;
 using Sawdust.Game.Props;
 using Sawdust.Game.Screens;
-using Sawdust.Game.Settlement;
 using Sawdust.Game.Tasks;
 using Sawdust.Game.Tutorial;
 using Sawdust.Game.Upgrades;

@@ -10,7 +10,6 @@ using Sawdust.Game.Lootbox;
 using Sawdust.Game.Money;
 using Sawdust.Game.Music;
 using Sawdust.Game.Props;
-using Sawdust.Game.Settlement;
 using Sawdust.Game.Sound;
 using Sawdust.Game.Tasks;
 using Sawdust.Game.Timer;

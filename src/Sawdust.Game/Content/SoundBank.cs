@@ -1,5 +1,4 @@
 using Sawdust.Engine.Audio;
-using Sawdust.Game.Settlement;
 
 namespace Sawdust.Game.Content;
 

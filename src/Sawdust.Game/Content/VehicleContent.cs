@@ -2,7 +2,6 @@ using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Rendering;
-using Sawdust.Game.Core;
 using Sawdust.Game.Damage;
 using Sawdust.Game.Garage;
 using Sawdust.Game.Pickup;

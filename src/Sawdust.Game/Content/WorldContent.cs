@@ -3,7 +3,6 @@ using Sawdust.Engine;
 using Sawdust.Engine.Assets;
 using Sawdust.Engine.Rendering;
 using Sawdust.Game.Blocks;
-using Sawdust.Game.Core;
 using Sawdust.Game.Damage;
 using Sawdust.Game.Healthbar;
 using Sawdust.Game.Items;

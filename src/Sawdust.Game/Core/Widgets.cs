@@ -1,9 +1,9 @@
 using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.UI;
-using static Sawdust.Game.Core.Palette;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Screens;
+using static Sawdust.Game.Core.Palette;
 
 namespace Sawdust.Game.Core;
 

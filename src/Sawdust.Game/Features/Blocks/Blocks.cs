@@ -5,7 +5,6 @@ using Sawdust.Engine.Audio;
 using Sawdust.Engine.Particles;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Tweening;
-using Sawdust.Game.Content;
 using Sawdust.Game.Core;
 using Sawdust.Game.Damage;
 using Sawdust.Game.Effects;

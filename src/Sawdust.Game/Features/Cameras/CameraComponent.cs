@@ -1,4 +1,3 @@
-using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
 using Sawdust.Game.Core;
 

@@ -1,7 +1,6 @@
 using Sawdust.Engine;
 using Sawdust.Game.Core;
 using Sawdust.Game.Healthbar;
-using Sawdust.Game.Settlement;
 
 namespace Sawdust.Game.Damage;
 

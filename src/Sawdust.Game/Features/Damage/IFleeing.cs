@@ -1,4 +1,3 @@
-using Sawdust.Engine;
 
 namespace Sawdust.Game.Damage;
 

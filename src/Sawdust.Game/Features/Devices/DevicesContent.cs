@@ -1,6 +1,5 @@
 using System.Numerics;
 using Sawdust.Engine;
-using Sawdust.Engine.Rendering;
 using Sawdust.Game.Content;
 using Sawdust.Game.Damage;
 using Sawdust.Game.Effects;

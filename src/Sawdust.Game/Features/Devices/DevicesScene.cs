@@ -1,4 +1,3 @@
-using Sawdust.Engine;
 using Sawdust.Game.Projectiles;
 using Sawdust.Game.Upgrades;
 using Sawdust.Game.Vehicle;

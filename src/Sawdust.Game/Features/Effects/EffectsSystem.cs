@@ -3,7 +3,6 @@ using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.Particles;
 using Sawdust.Engine.Pools;
-using Sawdust.Game.Content;
 using Sawdust.Game.Core;
 
 namespace Sawdust.Game.Effects;

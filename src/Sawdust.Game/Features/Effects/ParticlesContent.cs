@@ -1,7 +1,6 @@
 using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.Particles;
-using Sawdust.Game.Cheats;
 using Sawdust.Game.Content;
 
 namespace Sawdust.Game.Effects;

@@ -1,4 +1,3 @@
-using Sawdust.Game.Cheats;
 using Sawdust.Game.Items;
 namespace Sawdust.Game.Experience;
 

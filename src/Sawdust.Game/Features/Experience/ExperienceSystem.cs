@@ -1,6 +1,5 @@
 using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Game.Cheats;
 using Sawdust.Game.Core;
 using Sawdust.Game.Goals;
 using Sawdust.Game.Sound;

@@ -1,7 +1,6 @@
 using Sawdust.Engine;
-using Sawdust.Engine.UI;
-using static Sawdust.Game.Core.Widgets;
 using Sawdust.Game.Core;
+using static Sawdust.Game.Core.Widgets;
 
 namespace Sawdust.Game.Fps;
 

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.Tweening;
-using Sawdust.Game.Cheats;
 using Sawdust.Game.Core;
-using Sawdust.Game.Settlement;
 
 namespace Sawdust.Game.GameState;
 

@@ -1,4 +1,3 @@
-using Sawdust.Game.Cheats;
 namespace Sawdust.Game.Goals;
 
 public enum EGoalType

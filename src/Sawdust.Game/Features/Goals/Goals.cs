@@ -1,13 +1,11 @@
 using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.UI;
 using Sawdust.Game.Content;
 using Sawdust.Game.Core;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Menu;
 using Sawdust.Game.Money;
 using Sawdust.Game.Save;
-using Sawdust.Game.Settlement;
 using Sawdust.Game.Sound;
 
 namespace Sawdust.Game.Goals;

@@ -3,10 +3,10 @@ using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.Tweening;
 using Sawdust.Engine.UI;
-using static Sawdust.Game.Core.Palette;
-using static Sawdust.Game.Core.Widgets;
 using Sawdust.Game.Core;
 using Sawdust.Game.Damage;
+using static Sawdust.Game.Core.Palette;
+using static Sawdust.Game.Core.Widgets;
 
 namespace Sawdust.Game.Healthbar;
 

@@ -3,12 +3,12 @@ using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.Tweening;
 using Sawdust.Engine.UI;
-using static Sawdust.Game.Core.Widgets;
 using Sawdust.Game.Core;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Items;
 using Sawdust.Game.Tasks;
 using Sawdust.Game.Vehicle;
+using static Sawdust.Game.Core.Widgets;
 
 namespace Sawdust.Game.Highlight;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Game.Effects;
 

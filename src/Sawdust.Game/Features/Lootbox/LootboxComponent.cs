@@ -3,7 +3,6 @@ using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Tweening;
-using Sawdust.Game.Cheats;
 using Sawdust.Game.Damage;
 using Sawdust.Game.Effects;
 using Sawdust.Game.Experience;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Rendering;
 using Sawdust.Game.Content;
 using Sawdust.Game.Damage;
 using Sawdust.Game.Effects;

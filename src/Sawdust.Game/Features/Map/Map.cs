@@ -9,7 +9,6 @@ using Sawdust.Game.Core;
 using Sawdust.Game.Items;
 using Sawdust.Game.Lootbox;
 using Sawdust.Game.Save;
-using Sawdust.Game.Settlement;
 using Sawdust.Game.Tasks;
 
 namespace Sawdust.Game.Map;

@@ -1,5 +1,4 @@
 using Sawdust.Engine;
-using Sawdust.Engine.UI;
 using Sawdust.Game.Content;
 using Sawdust.Game.Core;
 using Sawdust.Game.GameState;

@@ -5,7 +5,6 @@ using Sawdust.Engine.Audio;
 using Sawdust.Engine.Pools;
 using Sawdust.Engine.Tweening;
 using Sawdust.Engine.UI;
-using Sawdust.Game.Cheats;
 using Sawdust.Game.Core;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Save;

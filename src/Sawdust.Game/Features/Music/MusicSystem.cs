@@ -4,7 +4,6 @@ using Sawdust.Engine.Tweening;
 using Sawdust.Game.Core;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Map;
-using Sawdust.Game.Settlement;
 using Sawdust.Game.World;
 
 namespace Sawdust.Game.Music;

@@ -8,7 +8,6 @@ using Sawdust.Game.Content;
 using Sawdust.Game.Core;
 using Sawdust.Game.Damage;
 using Sawdust.Game.Props;
-using Sawdust.Game.Settlement;
 using Sawdust.Game.Sound;
 using Sawdust.Game.Vehicle;
 using Sawdust.Game.Water;

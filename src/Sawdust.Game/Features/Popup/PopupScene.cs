@@ -1,11 +1,10 @@
 using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.UI;
+using Sawdust.Game.Content;
+using static Sawdust.Game.Core.CanvasOrder;
 using static Sawdust.Game.Core.Palette;
 using static Sawdust.Game.Core.Widgets;
-using static Sawdust.Game.Core.CanvasOrder;
-using Sawdust.Game.Content;
-using Sawdust.Game.Core;
 
 namespace Sawdust.Game.Popup;
 

@@ -3,7 +3,6 @@ using Sawdust.Engine.Tweening;
 using Sawdust.Engine.UI;
 using Sawdust.Game.Core;
 using Sawdust.Game.GameState;
-using Sawdust.Game.Settlement;
 
 namespace Sawdust.Game.Screens;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.UI;
-using static Sawdust.Game.Core.Palette;
-using static Sawdust.Game.Core.Widgets;
-using static Sawdust.Game.Core.CanvasOrder;
 using Sawdust.Game.Content;
 using Sawdust.Game.Core;
+using static Sawdust.Game.Core.CanvasOrder;
+using static Sawdust.Game.Core.Palette;
+using static Sawdust.Game.Core.Widgets;
 
 namespace Sawdust.Game.Settings;
 

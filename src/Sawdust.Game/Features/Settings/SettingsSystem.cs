@@ -3,11 +3,9 @@ using System.Reflection;
 using Sawdust.Engine;
 using Sawdust.Engine.Tweening;
 using Sawdust.Engine.UI;
-using Sawdust.Game.Cheats;
 using Sawdust.Game.Core;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Save;
-using Sawdust.Game.Settlement;
 using Sawdust.Game.Sound;
 
 namespace Sawdust.Game.Settings;

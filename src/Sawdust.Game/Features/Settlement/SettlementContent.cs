@@ -1,6 +1,5 @@
 using System.Numerics;
 using Sawdust.Engine;
-using Sawdust.Engine.UI;
 using Sawdust.Game.Content;
 using Sawdust.Game.Core;
 using Sawdust.Game.Garage;

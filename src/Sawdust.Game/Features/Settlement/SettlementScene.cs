@@ -3,14 +3,14 @@ using Sawdust.Engine;
 using Sawdust.Engine.CameraRig;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.UI;
-using static Sawdust.Game.Core.Palette;
-using static Sawdust.Game.Core.Widgets;
 using Sawdust.Game.Blocks;
 using Sawdust.Game.Content;
 using Sawdust.Game.Core;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Menu;
 using Sawdust.Game.Pickup;
+using static Sawdust.Game.Core.Palette;
+using static Sawdust.Game.Core.Widgets;
 
 namespace Sawdust.Game.Settlement;
 

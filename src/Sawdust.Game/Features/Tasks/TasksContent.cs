@@ -2,7 +2,6 @@ using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.UI;
 using Sawdust.Game.Content;
-using Sawdust.Game.Core;
 using Sawdust.Game.Items;
 
 namespace Sawdust.Game.Tasks;

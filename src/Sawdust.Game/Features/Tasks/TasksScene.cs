@@ -1,9 +1,9 @@
 using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.UI;
+using Sawdust.Game.Core;
 using static Sawdust.Game.Core.Palette;
 using static Sawdust.Game.Core.Widgets;
-using Sawdust.Game.Core;
 
 namespace Sawdust.Game.Tasks;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Tweening;
 using Sawdust.Engine.UI;
 using Sawdust.Game.Core;

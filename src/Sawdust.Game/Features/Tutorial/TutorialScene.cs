@@ -2,9 +2,6 @@ using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.Tweening;
 using Sawdust.Engine.UI;
-using static Sawdust.Game.Core.Palette;
-using static Sawdust.Game.Core.Widgets;
-using static Sawdust.Game.Core.CanvasOrder;
 using Sawdust.Game.Content;
 using Sawdust.Game.Core;
 using Sawdust.Game.GameState;
@@ -14,6 +11,9 @@ using Sawdust.Game.Menu;
 using Sawdust.Game.Popup;
 using Sawdust.Game.Settlement;
 using Sawdust.Game.World;
+using static Sawdust.Game.Core.CanvasOrder;
+using static Sawdust.Game.Core.Palette;
+using static Sawdust.Game.Core.Widgets;
 
 namespace Sawdust.Game.Tutorial;
 

@@ -2,7 +2,6 @@ using System.Collections;
 using Sawdust.Engine;
 using Sawdust.Engine.Tweening;
 using Sawdust.Engine.UI;
-using Sawdust.Game.Cheats;
 using Sawdust.Game.Core;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Garage;

@@ -4,7 +4,6 @@ using Sawdust.Engine.Tweening;
 using Sawdust.Engine.UI;
 using Sawdust.Game.Core;
 using Sawdust.Game.GameState;
-using Sawdust.Game.Settlement;
 using Sawdust.Game.Tutorial;
 
 namespace Sawdust.Game.Vehicle;

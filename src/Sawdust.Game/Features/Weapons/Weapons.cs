@@ -4,7 +4,6 @@ using Sawdust.Engine.Audio;
 using Sawdust.Game.Damage;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Garage;
-using Sawdust.Game.Settlement;
 
 namespace Sawdust.Game.Weapons;
 

@@ -4,7 +4,6 @@ using Sawdust.Game.GameState;
 using Sawdust.Game.Map;
 using Sawdust.Game.Save;
 using Sawdust.Game.Screens;
-using Sawdust.Game.Settlement;
 
 namespace Sawdust.Game.World;
 

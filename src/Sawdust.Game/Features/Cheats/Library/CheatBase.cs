@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json.Serialization;
 using Sawdust.Engine;
 using Sawdust.Engine.UI;
