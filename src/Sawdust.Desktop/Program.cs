@@ -8,6 +8,7 @@ using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Storage;
 using Sawdust.Game;
+using Sawdust.Game.Content;
 
 return DesktopProgram.Run(args);
 

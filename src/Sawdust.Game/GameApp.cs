@@ -1,4 +1,13 @@
 using Sawdust.Engine;
+using Sawdust.Game.Analytics;
+using Sawdust.Game.Content;
+using Sawdust.Game.Core;
+using Sawdust.Game.Devices;
+using Sawdust.Game.Garage;
+using Sawdust.Game.Map;
+using Sawdust.Game.Projectiles;
+using Sawdust.Game.Save;
+using Sawdust.Game.Settlement;
 
 namespace Sawdust.Game;
 

@@ -1,4 +1,5 @@
-using Sawdust.Engine;
+using Sawdust.Game;
+using Sawdust.Game.Content;
 
 namespace Sawdust.Game.Tests;
 

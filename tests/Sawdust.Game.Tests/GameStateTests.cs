@@ -1,4 +1,13 @@
 using Sawdust.Engine;
+using Sawdust.Game.Cheats;
+using Sawdust.Game.Core;
+using Sawdust.Game.Fps;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Music;
+using Sawdust.Game.Save;
+using Sawdust.Game.Screens;
+using Sawdust.Game.Settlement;
+using Sawdust.Game.World;
 
 namespace Sawdust.Game.Tests;
 

@@ -1,6 +1,10 @@
 using Sawdust.Engine.UI;
+using Sawdust.Game.Core;
+using Sawdust.Game.Garage;
+using Sawdust.Game.Tasks;
+using Sawdust.Game.Upgrades;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Content;
 
 /// <summary>
 /// The icons that the task and upgrade records name: a shared icon ("Timer", one of <see cref="Icon"/>), a voxel

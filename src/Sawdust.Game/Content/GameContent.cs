@@ -1,7 +1,21 @@
 using Sawdust.Engine;
 using Sawdust.Engine.Audio;
+using Sawdust.Game.Core;
+using Sawdust.Game.Effects;
+using Sawdust.Game.Experience;
+using Sawdust.Game.Finish;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Goals;
+using Sawdust.Game.Lootbox;
+using Sawdust.Game.Money;
+using Sawdust.Game.Music;
+using Sawdust.Game.Props;
+using Sawdust.Game.Sound;
+using Sawdust.Game.Tasks;
+using Sawdust.Game.Timer;
+using Sawdust.Game.Upgrades;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Content;
 
 /// <summary>Start-up values of the game's own managers.</summary>
 public sealed class GameConfig : Config

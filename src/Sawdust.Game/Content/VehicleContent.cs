@@ -2,8 +2,13 @@ using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Rendering;
+using Sawdust.Game.Damage;
+using Sawdust.Game.Garage;
+using Sawdust.Game.Pickup;
+using Sawdust.Game.Vehicle;
+using Sawdust.Game.Weapons;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Content;
 
 /// <summary>A garage entry as written in config/garage.json.</summary>
 public sealed class EquipmentData0

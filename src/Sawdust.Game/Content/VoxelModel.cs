@@ -2,8 +2,9 @@ using System.Numerics;
 using System.Text.Json;
 using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
+using Sawdust.Game.Blocks;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Content;
 
 /// <summary>One moving piece of a voxel model: its boxes merged into one mesh around its pivot.</summary>
 public sealed class VoxelPart

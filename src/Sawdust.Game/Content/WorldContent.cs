@@ -2,8 +2,18 @@ using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.Assets;
 using Sawdust.Engine.Rendering;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.Damage;
+using Sawdust.Game.Healthbar;
+using Sawdust.Game.Items;
+using Sawdust.Game.Lootbox;
+using Sawdust.Game.Map;
+using Sawdust.Game.Props;
+using Sawdust.Game.Tasks;
+using Sawdust.Game.Water;
+using Sawdust.Game.World;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Content;
 
 /// <summary>A block kind as written in config/blocks.json.</summary>
 public sealed class BlockKindData

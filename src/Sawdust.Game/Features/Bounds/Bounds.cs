@@ -2,8 +2,11 @@ using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.Tweening;
 using Sawdust.Engine.UI;
+using Sawdust.Game.Core;
+using Sawdust.Game.Map;
+using Sawdust.Game.Vehicle;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Bounds;
 
 /// <summary>
 /// The play area: a circle around its object, radius 32 times its X scale. A warning shows while the player's vehicle

@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Sawdust.Engine;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.Core;
+using Sawdust.Game.Items;
+using Sawdust.Game.Map;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Buildings;
 
 /// <summary>Marks a building placed on a map: the kind its pieces count as, and its own rigid body.</summary>
 public sealed class BuildingComponent : MonoComponent

@@ -1,9 +1,10 @@
-using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.Tweening;
 using Sawdust.Engine.UI;
+using Sawdust.Game.Content;
+using Sawdust.Game.Core;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Cheats;
 
 /// <summary>Development cheats on keys, and the pointer marker that follows the mouse.</summary>
 [CreationGroup(-100)]

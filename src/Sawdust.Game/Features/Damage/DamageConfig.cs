@@ -1,4 +1,5 @@
-namespace Sawdust.Game;
+using Sawdust.Game.Core;
+namespace Sawdust.Game.Damage;
 
 public sealed class DamageConfig : Config
 {

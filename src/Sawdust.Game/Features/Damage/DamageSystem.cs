@@ -1,6 +1,9 @@
 using Sawdust.Engine;
+using Sawdust.Game.Core;
+using Sawdust.Game.Experience;
+using Sawdust.Game.Npcs;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Damage;
 
 /// <summary>The level gate of damage and the threats that make creatures flee.</summary>
 [CreationGroup(-100)]

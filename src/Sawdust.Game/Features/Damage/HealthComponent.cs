@@ -1,6 +1,8 @@
 using Sawdust.Engine;
+using Sawdust.Game.Core;
+using Sawdust.Game.Healthbar;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Damage;
 
 /// <summary>The hit points of everything that can be cut, shot or opened; every hit goes through <see cref="TakeDamage"/>.</summary>
 public sealed class HealthComponent : MonoComponent

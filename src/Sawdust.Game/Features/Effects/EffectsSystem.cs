@@ -3,8 +3,9 @@ using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.Particles;
 using Sawdust.Engine.Pools;
+using Sawdust.Game.Core;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Effects;
 
 /// <summary>One registered particle effect.</summary>
 public sealed class EffectData

@@ -1,4 +1,5 @@
-namespace Sawdust.Game;
+using Sawdust.Game.Content;
+namespace Sawdust.Game.Experience;
 
 /// <summary>content/config/experience.json: the requirement table, sounds and the widgets' values.</summary>
 public sealed class ExperienceFile

@@ -1,7 +1,10 @@
 using Sawdust.Engine;
 using Sawdust.Engine.Audio;
+using Sawdust.Game.Core;
+using Sawdust.Game.Goals;
+using Sawdust.Game.Sound;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Experience;
 
 /// <summary>The run's experience level, starting at 0 and shown plus one; every level-up goes through <see cref="LevelUp"/>.</summary>
 [CreationGroup(-100)]

@@ -1,6 +1,7 @@
 using Sawdust.Engine;
+using Sawdust.Game.Content;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Finish;
 
 /// <summary>content/config/finish.json: the result rows and the finish screen's star slots and sounds.</summary>
 public sealed class FinishFile

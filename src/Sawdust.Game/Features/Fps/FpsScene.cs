@@ -1,8 +1,8 @@
 using Sawdust.Engine;
-using Sawdust.Engine.UI;
-using static Sawdust.Game.Widgets;
+using Sawdust.Game.Core;
+using static Sawdust.Game.Core.Widgets;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Fps;
 
 /// <summary>The frame-rate manager and its small counter under the coin counter.</summary>
 public static class FpsScene

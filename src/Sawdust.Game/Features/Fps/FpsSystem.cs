@@ -2,8 +2,10 @@ using System.Collections;
 using System.Globalization;
 using Sawdust.Engine;
 using Sawdust.Engine.UI;
+using Sawdust.Game.Content;
+using Sawdust.Game.Core;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Fps;
 
 /// <summary>content/config/fps.json: the frame rate asked of the window and how the counter shows it.</summary>
 public sealed class FpsConfig : Config

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Sawdust.Engine;
+using Sawdust.Game.Content;
+using Sawdust.Game.Core;
+using Sawdust.Game.Damage;
+using Sawdust.Game.Items;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Map;
 
 /// <summary>Development hook: the B key breaks blocks around a random standing block, as a saw would.</summary>
 public sealed class DebugBreaker : MonoComponent

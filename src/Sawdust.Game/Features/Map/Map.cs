@@ -4,8 +4,14 @@ using Sawdust.Engine;
 using Sawdust.Engine.Assets;
 using Sawdust.Engine.Rendering;
 using Sawdust.Engine.UI;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.Core;
+using Sawdust.Game.Items;
+using Sawdust.Game.Lootbox;
+using Sawdust.Game.Save;
+using Sawdust.Game.Tasks;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Map;
 
 /// <summary>A map: a picture whose pixels become blocks, built a batch per frame.</summary>
 public class MapComponent : MonoComponent

@@ -5,8 +5,12 @@ using Sawdust.Engine.Audio;
 using Sawdust.Engine.Pools;
 using Sawdust.Engine.Tweening;
 using Sawdust.Engine.UI;
+using Sawdust.Game.Core;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Save;
+using Sawdust.Game.Sound;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Money;
 
 /// <summary>One currency's data.</summary>
 public sealed class MoneyConfig : Config

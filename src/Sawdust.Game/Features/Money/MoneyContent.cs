@@ -1,4 +1,5 @@
-namespace Sawdust.Game;
+using Sawdust.Game.Content;
+namespace Sawdust.Game.Money;
 
 /// <summary>content/config/money.json: one row per currency.</summary>
 public sealed class MoneyFile

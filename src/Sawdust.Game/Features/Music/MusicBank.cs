@@ -1,7 +1,8 @@
 using System.Text.RegularExpressions;
 using Sawdust.Engine.Audio;
+using Sawdust.Game.Content;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Music;
 
 /// <summary>
 /// One voice of a track. A tuned voice plays steps of notes ("C4" starts a note, "-" holds it, "." rests, "x" hits

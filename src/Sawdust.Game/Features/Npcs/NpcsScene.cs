@@ -1,4 +1,5 @@
-namespace Sawdust.Game;
+using Sawdust.Game.Core;
+namespace Sawdust.Game.Npcs;
 
 /// <summary>The creatures' manager (their ground test).</summary>
 public static class NpcsScene

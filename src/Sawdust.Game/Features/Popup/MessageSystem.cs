@@ -3,8 +3,10 @@ using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Tweening;
 using Sawdust.Engine.UI;
+using Sawdust.Game.Core;
+using Sawdust.Game.Sound;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Popup;
 
 /// <summary>A short text that pops up mid-screen, holds a moment and shrinks away.</summary>
 [CreationGroup(-100)]

@@ -3,8 +3,10 @@ using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Tweening;
+using Sawdust.Game.Core;
+using Sawdust.Game.Damage;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Projectiles;
 
 /// <summary>Thrown on an arc; bounces, stops in water, and goes off when its fuse ends.</summary>
 public sealed class GrenadeProjectile : ExplosiveProjectile

@@ -1,6 +1,8 @@
 using Sawdust.Engine;
+using Sawdust.Game.Content;
+using Sawdust.Game.Core;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Projectiles;
 
 /// <summary>Physics layers of the shots, the devices' vision spheres and the drones.</summary>
 public static class ProjectileLayers

@@ -1,7 +1,9 @@
 using Sawdust.Engine;
 using Sawdust.Engine.Particles;
+using Sawdust.Game.Content;
+using Sawdust.Game.Effects;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Projectiles;
 
 /// <summary>
 /// A flight trail: while shown, every layer of the particle effect <see cref="effect"/> streams from the projectile's

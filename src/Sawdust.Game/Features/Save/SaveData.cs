@@ -1,6 +1,13 @@
 using Sawdust.Engine;
+using Sawdust.Game.Garage;
+using Sawdust.Game.Goals;
+using Sawdust.Game.Items;
+using Sawdust.Game.Money;
+using Sawdust.Game.Settings;
+using Sawdust.Game.Settlement;
+using Sawdust.Game.Tutorial;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Save;
 
 /// <summary>The whole save record, stored under "save_data".</summary>
 public sealed class SaveData

@@ -3,8 +3,12 @@ using System.Reflection;
 using Sawdust.Engine;
 using Sawdust.Engine.Tweening;
 using Sawdust.Engine.UI;
+using Sawdust.Game.Core;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Save;
+using Sawdust.Game.Sound;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Settings;
 
 /// <summary>The settings panel: three switches and the version, opened from the always-visible gear button.</summary>
 public sealed class SettingsSystem : MonoSystem

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.Tweening;
+using Sawdust.Game.Core;
+using Sawdust.Game.Items;
+using Sawdust.Game.Save;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Settlement;
 
 /// <summary>One structure of the settlement: hidden while locked, a ghost and its delivered pieces while unbuilt, whole once built.</summary>
 public sealed class StructureComponent : MonoComponent

@@ -3,8 +3,9 @@ using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Pools;
+using Sawdust.Game.Core;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Sound;
 
 /// <summary>The audio source of a pooled sound object.</summary>
 public sealed class SoundComponent : MonoComponent

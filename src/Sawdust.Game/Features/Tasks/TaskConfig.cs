@@ -1,6 +1,8 @@
 using Sawdust.Engine;
+using Sawdust.Game.Core;
+using Sawdust.Game.Items;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Tasks;
 
 /// <summary>Each map's limits on its tasks.</summary>
 public sealed class TaskRules

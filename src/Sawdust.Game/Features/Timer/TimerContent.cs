@@ -1,4 +1,5 @@
-namespace Sawdust.Game;
+using Sawdust.Game.Content;
+namespace Sawdust.Game.Timer;
 
 /// <summary>content/config/timer.json: the countdown and the time-out offer.</summary>
 public sealed class TimerFile

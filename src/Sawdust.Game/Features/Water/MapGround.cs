@@ -2,8 +2,9 @@ using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.Assets;
 using Sawdust.Engine.Rendering;
+using Sawdust.Game.Content;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Water;
 
 /// <summary>
 /// The heights every map follows (docs/water.md): land tops at 0 where blocks stand; the water's surface at

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.Audio;
+using Sawdust.Game.Damage;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Garage;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Weapons;
 
 /// <summary>The vehicle's saw rig: one active holster of saw mounts, chosen by level, and the cutting slowdown.</summary>
 public sealed class ShredderComponent : Behaviour

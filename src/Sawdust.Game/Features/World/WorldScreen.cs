@@ -6,8 +6,11 @@ using Sawdust.Engine.Assets;
 using Sawdust.Engine.Pools;
 using Sawdust.Engine.Tweening;
 using Sawdust.Engine.UI;
+using Sawdust.Game.Core;
+using Sawdust.Game.Screens;
+using Sawdust.Game.Upgrades;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.World;
 
 /// <summary>The Worlds screen: a snapping row of world cards, the selected world's label and the start button.</summary>
 public sealed class WorldScreen : MonoScreen, IWorldScreen

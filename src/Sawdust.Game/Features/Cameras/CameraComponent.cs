@@ -1,7 +1,7 @@
-using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
+using Sawdust.Game.Core;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Cameras;
 
 /// <summary>Asks the camera on its object for a depth texture.</summary>
 public sealed class CameraComponent : MonoComponent

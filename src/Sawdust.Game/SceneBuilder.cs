@@ -1,5 +1,7 @@
 using Sawdust.Engine;
 using Sawdust.Engine.UI;
+using Sawdust.Game.Content;
+using Sawdust.Game.Core;
 
 namespace Sawdust.Game;
 
