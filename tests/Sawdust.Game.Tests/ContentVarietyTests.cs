@@ -1,4 +1,3 @@
-using Sawdust.Game;
 using Sawdust.Game.Content;
 
 namespace Sawdust.Game.Tests;

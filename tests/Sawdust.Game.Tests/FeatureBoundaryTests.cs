@@ -40,7 +40,7 @@ public sealed partial class FeatureBoundaryTests
         ["Preview"] = "Cameras GameState Garage",
         ["Projectiles"] = "Damage Effects Sound Vehicle Water",
         ["Props"] = "Blocks Bounds Buildings Damage Effects Experience Goals Items Map Npcs Sound Vehicle Water Weapons",
-        ["Save"] = "Garage Goals Items Money Popup Settings Settlement Tasks Tutorial",
+        ["Save"] = "Garage Goals Items Money Popup Settings Settlement Tasks Tooltip Tutorial World",
         ["Screens"] = "GameState Map Tutorial World",
         ["Settings"] = "GameState Save Sound",
         ["Settlement"] = "Blocks GameState Garage Items Map Menu Money Pickup Save Screens Sound Tasks World",

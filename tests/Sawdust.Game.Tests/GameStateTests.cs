@@ -1,5 +1,4 @@
 using Sawdust.Engine;
-using Sawdust.Game.Cheats;
 using Sawdust.Game.Core;
 using Sawdust.Game.Fps;
 using Sawdust.Game.GameState;

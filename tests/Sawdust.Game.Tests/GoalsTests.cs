@@ -1,4 +1,3 @@
-using Sawdust.Game.Cheats;
 using Sawdust.Game.Damage;
 using Sawdust.Game.Experience;
 using Sawdust.Game.GameState;

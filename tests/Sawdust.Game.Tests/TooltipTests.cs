@@ -1,6 +1,5 @@
 using Sawdust.Engine;
 using Sawdust.Engine.UI;
-using Sawdust.Game.Cheats;
 using Sawdust.Game.Content;
 using Sawdust.Game.Experience;
 using Sawdust.Game.GameState;

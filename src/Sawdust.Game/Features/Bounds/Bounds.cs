@@ -86,11 +86,10 @@ public sealed class BoundsWarningUI : MonoComponent
         _current.Value = this;
         _onWarningLoaded.Value?.Invoke(this);
     }
-
-    public bool IsShown => rectTransform.localScale.X > 0.01f;
 }
 
-/// <summary>Follows a target at a fixed offset behind it, damped, turning toward its motion; nothing gives it one yet.</summary>
+/// <summary>Follows a target at a fixed offset behind it, damped, turning toward its motion; nothing gives it one yet.
+/// A map template would place it by hand; no map in content does.</summary>
 public sealed class FollowerComponent : MonoComponent
 {
     public float damping = 4f;

@@ -101,7 +101,8 @@ public sealed class CollapsableComponent : MonoComponent
     private void OnBlockDestroyed(BlockComponent inputBlock) => blockPositions.Remove(GetGridPosition(inputBlock.transform.localPosition));
 }
 
-/// <summary>Records the ground cells of created and destroyed blocks; the spread onto neighbouring cells is never asked for.</summary>
+/// <summary>Records the ground cells of created and destroyed blocks; the spread onto neighbouring cells is never asked for.
+/// A map template would carry it by hand; no map in content does (maps are built in <c>WorldContent</c>).</summary>
 public sealed class AutospreadComponent : Behaviour
 {
     public int thickness;

@@ -13,7 +13,7 @@ public static class ExperienceScene
 {
     public static void Build(SceneBuilder b)
     {
-        b.Report("runLevel", () => ExperienceSystem.i != null ? ExperienceSystem.i.GetLevel() : 1);
+        b.Report("runLevel", () => ExperienceSystem.ShownLevel);
         var f = b.content.experience;
         var sounds = b.sounds;
         b.AddSystem<ExperienceSystem>(x =>

@@ -26,8 +26,9 @@ public sealed class ExperienceSystem : MonoSystem
     private static readonly RuntimeLocal<Action<int>> _onExperienceGained = new();
     public static event Action<int>? OnExperienceGained { add => _onExperienceGained.Value += value; remove => _onExperienceGained.Value -= value; }
 
-    /// <summary>The run's level, 0 when no experience manager is live.</summary>
-    public static int CurrentLevel => i != null ? i.level : 0;
+    /// <summary>The run's shown level (1 at a run's start), 1 when no experience manager is live. Outside this manager the
+    /// run level is always counted this way; <c>level</c> and <see cref="OnLevelUp"/> count level-ups from 0.</summary>
+    public static int ShownLevel => i != null ? i.GetLevel() : 1;
 
     protected override void Awake()
     {

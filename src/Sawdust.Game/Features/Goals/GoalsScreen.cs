@@ -4,7 +4,6 @@ using Sawdust.Engine.Tweening;
 using Sawdust.Engine.UI;
 using Sawdust.Game.Core;
 using Sawdust.Game.Money;
-using Sawdust.Game.Save;
 using Sawdust.Game.Screens;
 
 namespace Sawdust.Game.Goals;

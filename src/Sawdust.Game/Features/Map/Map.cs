@@ -175,7 +175,8 @@ public class MapComponent : MonoComponent
     }
 }
 
-/// <summary>A map whose blocks all come from one template and take their colour from the picture.</summary>
+/// <summary>A map whose blocks all come from one template and take their colour from the picture.
+/// A map template would name it in place of <see cref="MapComponent"/>; the maps in content are built as <see cref="MapComponent"/>.</summary>
 public sealed class CustomMap : MapComponent
 {
     public Template customTemplate = null!;
@@ -237,7 +238,10 @@ public class SpawnpointComponent : MonoComponent
     public virtual void OnLoaded() { }
 }
 
+/// <summary>Where the vehicle starts; every map built from content gets one.</summary>
 public sealed class PlayerSpawnpoint : SpawnpointComponent { }
+
+/// <summary>Marks a place in a map template and nothing looks it up; no map in content places one.</summary>
 public sealed class UpgradesSpawnpoint : SpawnpointComponent { }
 
 /// <summary>Loads the map of the run, sets the caption and holds placed objects back until the grid stands.</summary>

@@ -1,6 +1,5 @@
 using Sawdust.Engine;
 using Sawdust.Engine.Particles;
-using Sawdust.Game.Content;
 using Sawdust.Game.Effects;
 
 namespace Sawdust.Game.Projectiles;

@@ -113,5 +113,4 @@ public sealed class SettingsSystem : MonoSystem
         return plus >= 0 ? info[..plus] : info;
     }
 
-    public void DebugResetProgress() => ResetProgress();
 }

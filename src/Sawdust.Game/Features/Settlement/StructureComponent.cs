@@ -3,7 +3,6 @@ using Sawdust.Engine;
 using Sawdust.Engine.Tweening;
 using Sawdust.Game.Core;
 using Sawdust.Game.Items;
-using Sawdust.Game.Save;
 
 namespace Sawdust.Game.Settlement;
 

@@ -1,5 +1,4 @@
 using Sawdust.Engine;
-using Sawdust.Game.Save;
 
 namespace Sawdust.Game.Settlement;
 

@@ -160,7 +160,8 @@ public sealed class SawComponent : WeaponComponent, ISawUse
     }
 }
 
-/// <summary>Turns its object about the vertical axis at a steady speed, in every state.</summary>
+/// <summary>Turns its object about the vertical axis at a steady speed, in every state.
+/// A weapon model would carry it by hand; the content's saws turn through <see cref="WeaponComponent"/> instead.</summary>
 public sealed class SpinComponent : WeaponComponent
 {
     public float speed = 90f;
