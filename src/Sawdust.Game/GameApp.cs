@@ -1,7 +1,4 @@
-using Sawdust.Engine;
 using Sawdust.Game.Analytics;
-using Sawdust.Game.Content;
-using Sawdust.Game.Core;
 using Sawdust.Game.Devices;
 using Sawdust.Game.Garage;
 using Sawdust.Game.Map;

@@ -1,4 +1,3 @@
-using Sawdust.Engine;
 using Sawdust.Game.Analytics;
 using Sawdust.Game.Blocks;
 using Sawdust.Game.Bounds;

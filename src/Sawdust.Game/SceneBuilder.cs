@@ -1,8 +1,3 @@
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
-using Sawdust.Game.Content;
-using Sawdust.Game.Core;
-
 namespace Sawdust.Game;
 
 /// <summary>

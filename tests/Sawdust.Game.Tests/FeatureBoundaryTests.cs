@@ -83,7 +83,7 @@ public sealed partial class FeatureBoundaryTests
             var ns = NamespaceLine().Match(File.ReadAllText(file)).Groups[1].Value;
             if (ns != expected) wrong.Add($"{Path.GetRelativePath(GameSource, file)}: namespace {ns}, expected {expected}");
         }
-        foreach (var file in Directory.GetFiles(GameSource, "*.cs"))
+        foreach (var file in Directory.GetFiles(GameSource, "*.cs").Where(f => Path.GetFileName(f) != "GlobalUsings.cs"))
             if (NamespaceLine().Match(File.ReadAllText(file)).Groups[1].Value != "Sawdust.Game") wrong.Add($"{Path.GetFileName(file)}: expected Sawdust.Game");
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }

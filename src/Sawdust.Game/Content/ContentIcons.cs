@@ -1,5 +1,3 @@
-using Sawdust.Engine.UI;
-using Sawdust.Game.Core;
 using Sawdust.Game.Garage;
 using Sawdust.Game.Tasks;
 using Sawdust.Game.Upgrades;

@@ -1,6 +1,4 @@
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Game.Core;
 using Sawdust.Game.Effects;
 using Sawdust.Game.Experience;
 using Sawdust.Game.Finish;

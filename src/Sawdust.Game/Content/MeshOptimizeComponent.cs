@@ -1,6 +1,4 @@
-using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
-using Sawdust.Game.Core;
 
 namespace Sawdust.Game.Content;
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using System.Text.Json;
-using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
 using Sawdust.Game.Blocks;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Assets;
 using Sawdust.Engine.Rendering;
 using Sawdust.Game.Blocks;

@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using Sawdust.Engine;
 
 namespace Sawdust.Game.Core;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
-
 namespace Sawdust.Game.Core;
 
 /// <summary>An idle animation of an icon: a spin or a swing, a pulse of its size and a bob along one axis.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
-
 namespace Sawdust.Game.Core;
 
 /// <summary>Short jolts of a widget after an accepted or a refused click.</summary>

@@ -1,5 +1,3 @@
-using Sawdust.Engine;
-
 namespace Sawdust.Game.Core;
 
 /// <summary>The game's colours: warm white panels, a deep teal bar, orange and green accents.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Sawdust.Game.Core;
 
 /// <summary>Ballistic throws.</summary>

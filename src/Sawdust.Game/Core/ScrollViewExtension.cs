@@ -1,8 +1,4 @@
 using System.Collections;
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
 
 namespace Sawdust.Game.Core;
 

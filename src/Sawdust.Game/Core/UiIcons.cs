@@ -1,6 +1,3 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
 using static Sawdust.Engine.UI.VectorIcons;
 
 namespace Sawdust.Game.Core;

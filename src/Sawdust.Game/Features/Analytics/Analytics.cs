@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Sawdust.Engine;
-using Sawdust.Game.Core;
 using Sawdust.Game.Finish;
 using Sawdust.Game.Map;
 using Sawdust.Game.Save;

@@ -1,11 +1,7 @@
 using System.Collections;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Particles;
 using Sawdust.Engine.Rendering;
-using Sawdust.Engine.Tweening;
-using Sawdust.Game.Core;
 using Sawdust.Game.Damage;
 using Sawdust.Game.Effects;
 using Sawdust.Game.Goals;

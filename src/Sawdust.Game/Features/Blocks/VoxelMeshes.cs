@@ -1,5 +1,3 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
 
 namespace Sawdust.Game.Blocks;

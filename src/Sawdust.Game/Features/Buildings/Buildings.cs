@@ -1,8 +1,5 @@
 using System.Collections;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Game.Blocks;
-using Sawdust.Game.Core;
 using Sawdust.Game.Items;
 using Sawdust.Game.Map;
 

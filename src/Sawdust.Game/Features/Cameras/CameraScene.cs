@@ -1,5 +1,3 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.CameraRig;
 using Sawdust.Engine.Rendering;
 using Sawdust.Game.Map;

@@ -1,7 +1,4 @@
-using Sawdust.Engine;
 using Sawdust.Engine.CameraRig;
-using Sawdust.Engine.Tweening;
-using Sawdust.Game.Core;
 
 namespace Sawdust.Game.Cameras;
 

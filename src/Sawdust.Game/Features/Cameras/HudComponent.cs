@@ -1,5 +1,4 @@
 using Sawdust.Engine.Rendering;
-using Sawdust.Game.Core;
 
 namespace Sawdust.Game.Cameras;
 

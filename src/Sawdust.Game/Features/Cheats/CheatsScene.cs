@@ -1,6 +1,3 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Game.Content;
 using static Sawdust.Game.Core.CanvasOrder;
 using static Sawdust.Game.Core.Palette;
 using static Sawdust.Game.Core.Widgets;

@@ -1,9 +1,3 @@
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
-using Sawdust.Game.Content;
-using Sawdust.Game.Core;
-
 namespace Sawdust.Game.Cheats;
 
 /// <summary>Development cheats on keys, and the pointer marker that follows the mouse.</summary>

@@ -1,4 +1,3 @@
-using Sawdust.Game.Core;
 namespace Sawdust.Game.Damage;
 
 public sealed class DamageConfig : Config

@@ -1,5 +1,3 @@
-using Sawdust.Engine;
-using Sawdust.Game.Core;
 using Sawdust.Game.Experience;
 using Sawdust.Game.Npcs;
 

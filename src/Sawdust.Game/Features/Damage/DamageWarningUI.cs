@@ -1,9 +1,4 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
-using Sawdust.Game.Core;
 using Sawdust.Game.Experience;
 using Sawdust.Game.Sound;
 

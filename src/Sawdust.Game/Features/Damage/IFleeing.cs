@@ -1,4 +1,3 @@
-
 namespace Sawdust.Game.Damage;
 
 /// <summary>Something that runs from threats; creatures register themselves.</summary>

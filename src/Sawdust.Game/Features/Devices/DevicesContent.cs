@@ -1,6 +1,3 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Game.Content;
 using Sawdust.Game.Damage;
 using Sawdust.Game.Effects;
 using Sawdust.Game.Projectiles;

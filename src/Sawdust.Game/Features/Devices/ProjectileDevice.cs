@@ -1,5 +1,3 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Projectiles;
 using Sawdust.Game.Upgrades;

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Game.Projectiles;
 
 namespace Sawdust.Game.Devices;

@@ -1,9 +1,6 @@
 using System.Collections;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Particles;
 using Sawdust.Engine.Pools;
-using Sawdust.Game.Core;
 
 namespace Sawdust.Game.Effects;
 

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Particles;
-using Sawdust.Game.Content;
 
 namespace Sawdust.Game.Effects;
 

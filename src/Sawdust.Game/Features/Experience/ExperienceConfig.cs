@@ -1,4 +1,3 @@
-using Sawdust.Game.Content;
 namespace Sawdust.Game.Experience;
 
 /// <summary>content/config/experience.json: the requirement table, sounds and the widgets' values.</summary>

@@ -1,10 +1,5 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
 using Sawdust.Game.Cheats;
-using Sawdust.Game.Core;
 using Sawdust.Game.Effects;
 using Sawdust.Game.Sound;
 using Sawdust.Game.Upgrades;

@@ -1,11 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
-using Sawdust.Game.Core;
 using Sawdust.Game.Effects;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Goals;

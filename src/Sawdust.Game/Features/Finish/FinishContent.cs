@@ -1,6 +1,3 @@
-using Sawdust.Engine;
-using Sawdust.Game.Content;
-
 namespace Sawdust.Game.Finish;
 
 /// <summary>content/config/finish.json: the result rows and the finish screen's star slots and sounds.</summary>

@@ -1,5 +1,3 @@
-using Sawdust.Engine;
-using Sawdust.Game.Core;
 using static Sawdust.Game.Core.Widgets;
 
 namespace Sawdust.Game.Fps;

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Game.Core;
-
 namespace Sawdust.Game.GameState;
 
 /// <summary>Owns the game state, announces its changes and restarts the game by reloading the scene.</summary>

@@ -1,7 +1,4 @@
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.UI;
-using Sawdust.Game.Core;
 using Sawdust.Game.Money;
 using Sawdust.Game.Popup;
 using Sawdust.Game.Preview;

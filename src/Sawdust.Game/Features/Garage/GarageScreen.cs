@@ -1,9 +1,5 @@
 using System.Globalization;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Pools;
-using Sawdust.Engine.UI;
-using Sawdust.Game.Core;
 using Sawdust.Game.Money;
 using Sawdust.Game.Screens;
 

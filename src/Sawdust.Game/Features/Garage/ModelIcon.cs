@@ -1,8 +1,3 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
-using Sawdust.Game.Content;
-
 namespace Sawdust.Game.Garage;
 
 /// <summary>

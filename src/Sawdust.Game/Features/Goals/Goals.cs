@@ -1,7 +1,4 @@
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Game.Content;
-using Sawdust.Game.Core;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Menu;
 using Sawdust.Game.Money;

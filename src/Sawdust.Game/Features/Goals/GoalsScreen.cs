@@ -1,8 +1,4 @@
 using System.Globalization;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
-using Sawdust.Game.Core;
 using Sawdust.Game.Money;
 using Sawdust.Game.Screens;
 

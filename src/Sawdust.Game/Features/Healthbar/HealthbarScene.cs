@@ -1,5 +1,3 @@
-using Sawdust.Engine;
-
 namespace Sawdust.Game.Healthbar;
 
 /// <summary>The health bars' manager and the object their bars live under.</summary>

@@ -1,9 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
-using Sawdust.Game.Core;
 using Sawdust.Game.Damage;
 using static Sawdust.Game.Core.Palette;
 using static Sawdust.Game.Core.Widgets;

@@ -1,10 +1,6 @@
 using System.Collections;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
-using Sawdust.Engine.Tweening;
 using Sawdust.Game.Blocks;
-using Sawdust.Game.Core;
 using Sawdust.Game.Effects;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Save;

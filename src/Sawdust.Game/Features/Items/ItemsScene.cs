@@ -1,4 +1,3 @@
-using Sawdust.Engine;
 using Sawdust.Game.Effects;
 
 namespace Sawdust.Game.Items;

@@ -1,8 +1,5 @@
 using System.Collections;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Tweening;
 using Sawdust.Game.Damage;
 using Sawdust.Game.Effects;
 using Sawdust.Game.Experience;

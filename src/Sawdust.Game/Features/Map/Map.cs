@@ -1,11 +1,7 @@
 using System.Collections;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Assets;
 using Sawdust.Engine.Rendering;
-using Sawdust.Engine.UI;
 using Sawdust.Game.Blocks;
-using Sawdust.Game.Core;
 using Sawdust.Game.Items;
 using Sawdust.Game.Lootbox;
 using Sawdust.Game.Save;

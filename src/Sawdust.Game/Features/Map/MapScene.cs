@@ -1,7 +1,4 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
-using Sawdust.Game.Content;
 using Sawdust.Game.Lootbox;
 using Sawdust.Game.Water;
 

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
-using Sawdust.Game.Core;
-
 namespace Sawdust.Game.Menu;
 
 /// <summary>A small number badge on a button; hidden while it has nothing to count.</summary>

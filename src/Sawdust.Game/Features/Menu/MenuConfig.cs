@@ -1,6 +1,3 @@
-using Sawdust.Engine;
-using Sawdust.Game.Content;
-using Sawdust.Game.Core;
 using Sawdust.Game.GameState;
 
 namespace Sawdust.Game.Menu;

@@ -1,8 +1,4 @@
-using System.Numerics;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
-using Sawdust.Game.Core;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Sound;
 

@@ -1,4 +1,3 @@
-using Sawdust.Game.Content;
 namespace Sawdust.Game.Money;
 
 /// <summary>content/config/money.json: one row per currency.</summary>

@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using Sawdust.Engine.Audio;
-using Sawdust.Game.Content;
 
 namespace Sawdust.Game.Music;
 

@@ -1,4 +1,3 @@
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 
 namespace Sawdust.Game.Music;

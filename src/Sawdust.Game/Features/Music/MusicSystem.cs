@@ -1,7 +1,4 @@
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Tweening;
-using Sawdust.Game.Core;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Map;
 using Sawdust.Game.World;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Sawdust.Engine;
-
 namespace Sawdust.Game.Npcs;
 
 /// <summary>

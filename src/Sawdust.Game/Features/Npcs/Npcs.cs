@@ -1,11 +1,6 @@
 using System.Collections;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Tweening;
 using Sawdust.Game.Blocks;
-using Sawdust.Game.Content;
-using Sawdust.Game.Core;
 using Sawdust.Game.Damage;
 using Sawdust.Game.Props;
 using Sawdust.Game.Sound;

@@ -1,4 +1,3 @@
-using Sawdust.Game.Core;
 namespace Sawdust.Game.Npcs;
 
 /// <summary>The creatures' manager (their ground test).</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
-using Sawdust.Game.Core;
-
 namespace Sawdust.Game.Pickup;
 
 /// <summary>The row of pick-up labels over the vehicle.</summary>

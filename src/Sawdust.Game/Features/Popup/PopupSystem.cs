@@ -1,7 +1,3 @@
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
-using Sawdust.Game.Core;
-
 namespace Sawdust.Game.Popup;
 
 /// <summary>Fills and opens the pop-up; its confirm runs the pending action, closes it and announces the closing.</summary>

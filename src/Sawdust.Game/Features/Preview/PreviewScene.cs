@@ -1,10 +1,5 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
-using Sawdust.Engine.UI;
 using Sawdust.Game.Cameras;
-using Sawdust.Game.Content;
-using Sawdust.Game.Core;
 using Sawdust.Game.Garage;
 
 namespace Sawdust.Game.Preview;

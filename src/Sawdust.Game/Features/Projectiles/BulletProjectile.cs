@@ -1,6 +1,3 @@
-using System.Numerics;
-using Sawdust.Engine.Tweening;
-
 namespace Sawdust.Game.Projectiles;
 
 /// <summary>The drone's straight shot: flies to the target and hurts the first body with health on its way.</summary>

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Tweening;
 using Sawdust.Game.Damage;
 
 namespace Sawdust.Game.Projectiles;

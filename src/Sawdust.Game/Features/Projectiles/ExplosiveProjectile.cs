@@ -1,5 +1,3 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Game.Damage;
 using Sawdust.Game.Effects;

@@ -1,9 +1,5 @@
 using System.Collections;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Tweening;
-using Sawdust.Game.Core;
 using Sawdust.Game.Damage;
 
 namespace Sawdust.Game.Projectiles;

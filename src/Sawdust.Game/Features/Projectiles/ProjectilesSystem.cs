@@ -1,7 +1,3 @@
-using Sawdust.Engine;
-using Sawdust.Game.Content;
-using Sawdust.Game.Core;
-
 namespace Sawdust.Game.Projectiles;
 
 /// <summary>Physics layers of the shots, the devices' vision spheres and the drones.</summary>

@@ -1,4 +1,3 @@
-using Sawdust.Engine;
 using Sawdust.Engine.Particles;
 using Sawdust.Game.Effects;
 

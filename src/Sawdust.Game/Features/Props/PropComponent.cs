@@ -1,11 +1,7 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Rendering;
-using Sawdust.Engine.Tweening;
 using Sawdust.Game.Blocks;
 using Sawdust.Game.Buildings;
-using Sawdust.Game.Core;
 using Sawdust.Game.Damage;
 using Sawdust.Game.Effects;
 using Sawdust.Game.Goals;

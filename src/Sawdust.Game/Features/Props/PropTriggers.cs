@@ -1,6 +1,4 @@
 using System.Collections;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
 using Sawdust.Game.Weapons;
 
 namespace Sawdust.Game.Props;

@@ -1,12 +1,9 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Assets;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Rendering;
 using Sawdust.Game.Blocks;
 using Sawdust.Game.Bounds;
 using Sawdust.Game.Buildings;
-using Sawdust.Game.Content;
 using Sawdust.Game.Damage;
 using Sawdust.Game.Effects;
 using Sawdust.Game.Experience;

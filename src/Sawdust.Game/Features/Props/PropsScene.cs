@@ -1,4 +1,3 @@
-using Sawdust.Game.Core;
 namespace Sawdust.Game.Props;
 
 /// <summary>The props' manager: it has the map count and hold back the placed props and buildings.</summary>

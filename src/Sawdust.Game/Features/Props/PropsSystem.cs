@@ -1,8 +1,5 @@
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
 using Sawdust.Game.Blocks;
 using Sawdust.Game.Buildings;
-using Sawdust.Game.Core;
 using Sawdust.Game.Items;
 using Sawdust.Game.Map;
 

@@ -1,5 +1,3 @@
-using Sawdust.Engine;
-using Sawdust.Game.Core;
 using Sawdust.Game.Items;
 using Sawdust.Game.Popup;
 using Sawdust.Game.Tasks;

@@ -1,4 +1,3 @@
-using Sawdust.Engine.UI;
 using Sawdust.Game.GameState;
 using Sawdust.Game.World;
 

@@ -1,7 +1,3 @@
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
-using Sawdust.Game.Core;
 using Sawdust.Game.GameState;
 
 namespace Sawdust.Game.Screens;

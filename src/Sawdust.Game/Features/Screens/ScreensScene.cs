@@ -1,8 +1,3 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
-using Sawdust.Game.Core;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Map;
 using static Sawdust.Game.Core.Palette;

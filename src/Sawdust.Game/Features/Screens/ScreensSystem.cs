@@ -1,6 +1,3 @@
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
-using Sawdust.Game.Core;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Tutorial;
 

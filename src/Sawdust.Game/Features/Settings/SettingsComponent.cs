@@ -1,6 +1,4 @@
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.UI;
 using Sawdust.Game.Save;
 using Sawdust.Game.Sound;
 

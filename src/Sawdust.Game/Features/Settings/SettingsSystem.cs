@@ -1,9 +1,4 @@
-using System.Numerics;
 using System.Reflection;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
-using Sawdust.Game.Core;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Save;
 using Sawdust.Game.Sound;

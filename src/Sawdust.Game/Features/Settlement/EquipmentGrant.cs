@@ -1,4 +1,3 @@
-using Sawdust.Engine;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Garage;
 using Sawdust.Game.Save;

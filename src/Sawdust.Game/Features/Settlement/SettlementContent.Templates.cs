@@ -1,8 +1,5 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
 using Sawdust.Game.Blocks;
-using Sawdust.Game.Content;
 using Sawdust.Game.Items;
 
 namespace Sawdust.Game.Settlement;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Game.Content;
-using Sawdust.Game.Core;
 using Sawdust.Game.Garage;
 using Sawdust.Game.Items;
 using Sawdust.Game.Pickup;

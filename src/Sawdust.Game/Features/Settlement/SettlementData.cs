@@ -1,5 +1,3 @@
-using Sawdust.Engine;
-
 namespace Sawdust.Game.Settlement;
 
 /// <summary>One structure's saved state: delivery progress and production times (local time).</summary>

@@ -1,11 +1,6 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.CameraRig;
 using Sawdust.Engine.Rendering;
-using Sawdust.Engine.UI;
 using Sawdust.Game.Blocks;
-using Sawdust.Game.Content;
-using Sawdust.Game.Core;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Menu;
 using Sawdust.Game.Pickup;

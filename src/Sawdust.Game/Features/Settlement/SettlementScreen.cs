@@ -1,8 +1,4 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
 using Sawdust.Game.Items;
 using Sawdust.Game.Pickup;
 using Sawdust.Game.Screens;

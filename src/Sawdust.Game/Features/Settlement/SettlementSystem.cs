@@ -1,10 +1,6 @@
 using System.Collections;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Pools;
-using Sawdust.Engine.Tweening;
-using Sawdust.Game.Core;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Garage;
 using Sawdust.Game.Items;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Game.Core;
-
 namespace Sawdust.Game.Settlement;
 
 /// <summary>Pulses a menu button while its speed is above 0.</summary>

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
-using Sawdust.Engine.UI;
-using Sawdust.Game.Core;
 using Sawdust.Game.Garage;
 using Sawdust.Game.Items;
 using Sawdust.Game.Money;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
-using Sawdust.Game.Core;
 using Sawdust.Game.Items;
 using Sawdust.Game.Pickup;
 

@@ -1,5 +1,3 @@
-using Sawdust.Engine;
-
 namespace Sawdust.Game.Settlement;
 
 /// <summary>A structure's production times against the local wall clock of the running game.</summary>

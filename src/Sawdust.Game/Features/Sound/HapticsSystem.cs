@@ -1,5 +1,3 @@
-using Sawdust.Engine;
-
 namespace Sawdust.Game.Sound;
 
 /// <summary>Haptic feedback; on exactly while its object is active.</summary>

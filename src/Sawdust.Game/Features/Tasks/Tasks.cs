@@ -1,11 +1,6 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Pools;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
 using Sawdust.Game.Blocks;
-using Sawdust.Game.Core;
 using Sawdust.Game.Experience;
 using Sawdust.Game.Goals;
 using Sawdust.Game.Items;

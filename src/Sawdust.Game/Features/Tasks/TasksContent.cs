@@ -1,7 +1,3 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
-using Sawdust.Game.Content;
 using Sawdust.Game.Items;
 
 namespace Sawdust.Game.Tasks;

@@ -1,10 +1,5 @@
 using System.Globalization;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
-using Sawdust.Game.Core;
 using Sawdust.Game.Damage;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Map;

@@ -1,4 +1,3 @@
-using Sawdust.Game.Content;
 namespace Sawdust.Game.Timer;
 
 /// <summary>content/config/timer.json: the countdown and the time-out offer.</summary>

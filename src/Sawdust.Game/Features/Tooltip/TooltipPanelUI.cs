@@ -1,8 +1,3 @@
-using System.Numerics;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
-using Sawdust.Game.Core;
-
 namespace Sawdust.Game.Tooltip;
 
 /// <summary>The hint bubble: a rounded card with a tail up to its anchor, the hint's text and a confirm button.</summary>

@@ -1,8 +1,5 @@
 using System.Collections;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.UI;
-using Sawdust.Game.Core;
 using Sawdust.Game.Experience;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Save;

@@ -1,8 +1,4 @@
 using System.Collections;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
-using Sawdust.Game.Core;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Garage;
 using Sawdust.Game.Goals;

@@ -1,5 +1,3 @@
-using Sawdust.Game.Core;
-
 namespace Sawdust.Game.Upgrades;
 
 /// <summary>Base of the vehicle's devices: tagged with its upgrade's type; each level opens one more slot.</summary>

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
-using Sawdust.Game.Core;
-
 namespace Sawdust.Game.Upgrades;
 
 /// <summary>One pip of a progress row: filled while its filler is active.</summary>

@@ -1,9 +1,5 @@
 using System.Globalization;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.UI;
-using Sawdust.Game.Content;
-using Sawdust.Game.Core;
 
 namespace Sawdust.Game.Upgrades;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
 using Sawdust.Game.GameState;
 using static Sawdust.Game.Core.CanvasOrder;
 using static Sawdust.Game.Core.Palette;

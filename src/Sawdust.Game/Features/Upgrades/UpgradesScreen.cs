@@ -1,9 +1,5 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Pools;
 using Sawdust.Engine.Rendering;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Screens;
 using Sawdust.Game.Vehicle;

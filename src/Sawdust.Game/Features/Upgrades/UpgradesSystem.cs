@@ -1,7 +1,4 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Game.Core;
 using Sawdust.Game.Damage;
 using Sawdust.Game.Experience;
 using Sawdust.Game.GameState;

@@ -1,11 +1,7 @@
 using System.Collections;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Rendering;
-using Sawdust.Engine.Tweening;
 using Sawdust.Game.Blocks;
-using Sawdust.Game.Core;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Garage;
 using Sawdust.Game.Items;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
 using Sawdust.Game.Cameras;
 
 namespace Sawdust.Game.Vehicle;

@@ -1,8 +1,5 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Assets;
 using Sawdust.Engine.Rendering;
-using Sawdust.Game.Content;
 
 namespace Sawdust.Game.Water;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Game.Core;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Items;
 using Sawdust.Game.Props;

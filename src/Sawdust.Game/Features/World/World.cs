@@ -1,5 +1,3 @@
-using Sawdust.Engine;
-using Sawdust.Game.Core;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Map;
 using Sawdust.Game.Save;

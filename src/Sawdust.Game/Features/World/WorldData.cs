@@ -1,5 +1,3 @@
-using Sawdust.Engine;
-
 namespace Sawdust.Game.World;
 
 /// <summary>The worlds' saved progress: the worlds' part of the save record.</summary>

@@ -1,12 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Assets;
 using Sawdust.Engine.Pools;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
-using Sawdust.Game.Core;
 using Sawdust.Game.Screens;
 using Sawdust.Game.Upgrades;
 

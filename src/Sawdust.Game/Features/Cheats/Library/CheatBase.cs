@@ -1,8 +1,5 @@
 using System.Text.Json.Serialization;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
 using Sawdust.Game.Cameras;
-using Sawdust.Game.Core;
 using Sawdust.Game.Experience;
 using Sawdust.Game.Finish;
 using Sawdust.Game.GameState;

@@ -1,5 +1,3 @@
-using Sawdust.Engine.UI;
-using Sawdust.Game.Core;
 using Sawdust.Game.GameState;
 using Sawdust.Game.Popup;
 using Sawdust.Game.Settlement;

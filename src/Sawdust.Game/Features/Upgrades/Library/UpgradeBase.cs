@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
 using Sawdust.Game.Damage;
 using Sawdust.Game.Pickup;
 using Sawdust.Game.Timer;
