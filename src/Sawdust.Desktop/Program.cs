@@ -74,6 +74,7 @@ namespace Sawdust.Desktop
 
         private static int RunGame(HostOptions o, string saveDir)
         {
+            if (o.emptyFrame) return RunEmptyFrame(o);
             // The game's code is compiled in the background while the window opens and the content loads, so no frame waits for it.
             CodeWarmup.Start([typeof(GameApp).Assembly, typeof(DesktopProgram).Assembly], GameApp.WarmUp);
             InputScript? script = null;
@@ -214,6 +215,38 @@ namespace Sawdust.Desktop
             }
         }
 
+        /// <summary>The empty frame of <see cref="HostOptions.emptyFrame"/>: a window and no game, timed as the game's frames are.</summary>
+        private static int RunEmptyFrame(HostOptions o)
+        {
+            if (o.headless)
+            {
+                Log.Error("[Desktop] --empty-frame needs the window.");
+                return 2;
+            }
+            WindowHost window;
+            try { window = WindowHost.Open(o.size); }
+            catch (InvalidOperationException e)
+            {
+                Log.Error($"[Window] {e.Message}");
+                return 1;
+            }
+            using (window)
+            {
+                using var stop = new StopSignals(window);
+                window.RunEmpty(o.frames, o.uncapped, o.frameLog);
+                var frameMs = window.interval.ToReport();
+                frameMs["firstShown"] = Math.Round(window.firstShownMs, 1);
+                var report = new Dictionary<string, object?>
+                {
+                    ["host"] = "window",
+                    ["frames"] = window.render.count,
+                    ["renderMs"] = window.render.ToReport(),
+                    ["windowFrameMs"] = frameMs,
+                };
+                return o.report == null || Write(o.report, report) ? 0 : 1;
+            }
+        }
+
         /// <summary>Writes the exit report; false (and the reason logged) when it could not be written.</summary>
         private static bool WriteReport(string path, GameApp app, FrameStats simulation, WindowHost? window, HostOptions o)
         {
@@ -228,12 +261,19 @@ namespace Sawdust.Desktop
             {
                 report["drawMode"] = o.drawPath.ToString().ToLowerInvariant();
                 report["renderMs"] = window.render.ToReport();
-                report["windowFrameMs"] = window.interval.ToReport();
+                var frameMs = window.interval.ToReport();
+                frameMs["firstShown"] = Math.Round(window.firstShownMs, 1);
+                report["windowFrameMs"] = frameMs;
                 report["drawCalls"] = window.renderer?.drawCalls ?? 0;
                 report["instancesDrawn"] = window.renderer?.instancesDrawn ?? 0;
                 report["stillFrames"] = window.renderer?.stillFrames ?? 0;
                 report["mergedDrawn"] = window.renderer?.mergedDrawn ?? 0;
             }
+            return Write(path, report);
+        }
+
+        private static bool Write(string path, Dictionary<string, object?> report)
+        {
             try
             {
                 var full = Path.GetFullPath(path);
