@@ -77,6 +77,8 @@ namespace Sawdust.Desktop
             if (o.emptyFrame) return RunEmptyFrame(o);
             // The game's code is compiled in the background while the window opens and the content loads, so no frame waits for it.
             CodeWarmup.Start([typeof(GameApp).Assembly, typeof(DesktopProgram).Assembly], GameApp.WarmUp);
+            // The glyph atlas is read from its cache (or baked) meanwhile, ready for the first frame's text.
+            if (!o.headless) Desktop.UI.UiFontAtlas.PrepareDefault();
             InputScript? script = null;
             if (o.input != null)
             {
@@ -91,23 +93,18 @@ namespace Sawdust.Desktop
             }
             if (o.headless && o.screenshot != null) Log.Warn("[Desktop] --screenshot needs the window; ignored in a headless run.");
 
-            WindowHost? window = null;
-            IAudioBackend audio;
-            bool device = false;
-            if (o.headless) audio = new SilentAudioBackend();
-            else
+            // Raylib does not survive a window that fails to open: look for a display before anything else.
+            if (!o.headless && WindowHost.MissingDisplay() is string noDisplay)
             {
-                try { window = WindowHost.Open(o.size, multisample: o.noOutline); }
-                catch (InvalidOperationException e)
-                {
-                    Log.Error($"[Window] {e.Message}");
-                    return 1;
-                }
-                audio = RaylibAudioBackend.Open(out device);
+                Log.Error($"[Window] {noDisplay} Run with --headless, or under xvfb-run.");
+                return 1;
             }
+            bool device = false;
+            IAudioBackend audio = o.headless ? new SilentAudioBackend() : RaylibAudioBackend.Open(out device);
 
-            using var stop = new StopSignals(window);
+            WindowHost? window = null;
             Runtime? rt = null;
+            Task<GameApp>? loading = null;
             try
             {
                 // A set start time, or a script that moves the clock: the local clock is the host's, moved with the frames.
@@ -121,12 +118,31 @@ namespace Sawdust.Desktop
                     clock = clock,
                 });
                 rt.audio.deviceAvailable = device;
-                rt.simulateParticles = window != null;
+                rt.simulateParticles = !o.headless;
+                var runtime = rt;
+                GameApp Load()
+                {
+                    var a = new GameApp(runtime) { useDebugMap = o.debugMap, overviewOnly = o.overview, cheatsEnabled = o.cheats };
+                    if (o.map != null) a.SetStartMap(o.map);
+                    return a;
+                }
+                // The content is read on a worker while the window opens; nothing else touches the runtime meanwhile.
+                if (!o.headless)
+                {
+                    loading = rt.Aside(Load);
+                    try { window = WindowHost.Open(o.size, multisample: o.noOutline); }
+                    catch (InvalidOperationException e)
+                    {
+                        Log.Error($"[Window] {e.Message}");
+                        return 1;
+                    }
+                }
+                using var stop = new StopSignals(window);
                 GameApp app;
                 try
                 {
-                    app = new GameApp(rt) { useDebugMap = o.debugMap, overviewOnly = o.overview, cheatsEnabled = o.cheats };
-                    if (o.map != null) app.SetStartMap(o.map);
+                    app = loading != null ? loading.GetAwaiter().GetResult() : Load();
+                    rt.MakeCurrent();
                     app.Start();
                 }
                 catch (Exception e)
@@ -185,6 +201,9 @@ namespace Sawdust.Desktop
             finally
             {
                 window?.Dispose(); // before the runtime: overlays and meshes need the GL context
+                // a window that failed to open leaves the content still loading: let it end before the runtime goes
+                try { loading?.Wait(); }
+                catch (AggregateException) { }
                 rt?.Dispose();
                 if (rt == null) audio.Dispose();
             }

@@ -54,7 +54,7 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Why no X display can be reached, or null when one may be.</summary>
-    private static string? MissingDisplay()
+    internal static string? MissingDisplay()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
