@@ -38,12 +38,14 @@ public sealed class GameContent
     public GameContent(string directory)
     {
         loader = new ContentLoader(directory);
+        // The music's tracks are laid out meanwhile; a fault in them is still named after the sounds', as before.
+        var musicFile = Task.Run(() => MusicBank.Load(loader));
         game = loader.LoadConfig<GameConfig>("game");
         ContentLoader.Check(game.spawnClearance >= 0 && float.IsFinite(game.spawnClearance), "game", "game", "spawnClearance", "a distance of 0 or more");
         sounds = SoundBank.Load(loader);
         // Every sound a data file names is checked now, before any loader asks for one, so the message names the file and entry.
         ContentReferences.Check(loader, sounds, null);
-        music = MusicBank.Load(loader);
+        music = musicFile.GetAwaiter().GetResult();
         var blockKinds = loader.LoadConfig<BlocksFile>("blocks").Blocks?.Select(b => b.ItemType) ?? [];
         (tasksFile, tasks) = TasksFile.Load(loader, blockKinds);
         money = MoneyFile.Load(loader);
