@@ -32,6 +32,9 @@ public sealed class GameApp
         this.contentDirectory = contentDirectory ?? FindContentDirectory();
         // The shared icons are drawn meanwhile (the upgrades and tasks wait for them only if they are not done yet).
         _ = Task.Run(() => UiIcons.texture);
+        // The models need nothing else: read ahead, and handed over (or their fault raised) where they were read before.
+        var modelsDir = Path.Combine(this.contentDirectory, "models");
+        var models = Task.Run(() => VoxelModel.LoadAll(modelsDir));
         content = new GameContent(this.contentDirectory);
         CheckFont(this.contentDirectory);
         // The maps and the models share only the read content: built side by side, and a fault in the maps still
@@ -40,7 +43,7 @@ public sealed class GameApp
         VehicleContent vehicleContent;
         try
         {
-            vehicleContent = new VehicleContent(content, Path.Combine(this.contentDirectory, "models"));
+            vehicleContent = new VehicleContent(content, modelsDir, () => models.GetAwaiter().GetResult());
             ContentIcons.Paint(content.tasks, content.upgrades, vehicleContent.models);
             settlement = new SettlementContent(content, vehicleContent);
             devices = new DevicesContent(content, vehicleContent.models, vehicleContent.garageFile.Categories
