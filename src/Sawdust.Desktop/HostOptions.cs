@@ -48,6 +48,8 @@ public sealed class HostOptions
     public bool stageTimes;
     /// <summary>Threads the physics steps on (1: the game's own thread only); the default when not given.</summary>
     public int? physicsThreads;
+    /// <summary>Hidden: no game, only an empty frame in the window (a cleared render target and a line of text), the floor benchmarks compare with.</summary>
+    public bool emptyFrame;
     /// <summary>Print the usage and leave.</summary>
     public bool help;
 
@@ -117,6 +119,7 @@ public sealed class HostOptions
                 case "--clock": o.clock = ParseClock(Value(), a); break;
                 case "--frame-log": o.frameLog = Value(); break;
                 case "--stage-times": o.stageTimes = true; break;
+                case "--empty-frame": o.emptyFrame = true; break;
                 case "--size": o.size = ParseSize(Value(), a); break;
                 case "--physics-threads": o.physicsThreads = Number(1); break;
                 case "--help" or "-h": o.help = true; break;

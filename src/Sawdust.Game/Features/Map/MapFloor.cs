@@ -1,9 +1,7 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Assets;
 using Sawdust.Engine.Rendering;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Map;
 
 /// <summary>
 /// The ground under a map's cells: one quad per opaque pixel in a darker shade of its block, merged into a few
