@@ -113,7 +113,7 @@ public static class CodeWarmup
             });
             for (int f = 0; f < 150; f++)
             {
-                if (f == 90)
+                if (f == 135)
                 {
                     // the rest on the physics workers: their threads start now, not at the first big landing
                     Physics.multithreaded = true;
