@@ -6,6 +6,7 @@ using Sawdust.Engine;
 /// Cost of a physics step: an empty world, an idle map of 65,536 static unit boxes (its first steps and steady state),
 /// and 2,000 small dynamic boxes falling onto that map until they sleep.
 /// Usage: physics [side] [items] (defaults 256 and 2000).
+/// `physics curve [side]` prints the cost per item of a landing at 500, 1,000, 2,000 and 4,000 items instead.
 /// </summary>
 public static class PhysicsBench
 {
@@ -13,6 +14,11 @@ public static class PhysicsBench
 
     public static void Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "curve")
+        {
+            Curve(args.Length > 1 ? int.Parse(args[1]) : 256);
+            return;
+        }
         int side = args.Length > 0 ? int.Parse(args[0]) : 256;
         int items = args.Length > 1 ? int.Parse(args[1]) : 2000;
         var dir = Path.Combine(Path.GetTempPath(), "sawdust-bench-" + Guid.NewGuid().ToString("N"));
@@ -82,6 +88,74 @@ public static class PhysicsBench
         }
         Console.WriteLine($"  asleep: {sleeping:N0} of {items:N0}, fell through the map: {lost}");
         Print("  items at rest", Steps(world, 600), world);
+    }
+
+    // ---- cost per item ---------------------------------------------------
+
+    private const int ItemLayer = 9;
+    private const int Burst = 32;
+
+    /// <summary>
+    /// Landings of 500 to 4,000 pieces as the game makes them: bursts of 32 pieces thrown up from spots over the map every
+    /// other step, on a layer that ignores itself, then 6 s of settling. The time per step over the whole landing, divided by
+    /// the pieces in the world, should stay about the same at every count.
+    /// </summary>
+    private static void Curve(int side)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sawdust-bench-" + Guid.NewGuid().ToString("N"));
+        using var rt = new Runtime(new RuntimeOptions { saveDirectory = dir, clock = new ManualWallClock() });
+        Sawdust.Engine.Physics.IgnoreLayerCollision(ItemLayer, ItemLayer);
+        Console.WriteLine($"landing curve over a map of {side * side:N0} blocks, {(Sawdust.Engine.Physics.multithreaded ? $"{Sawdust.Engine.Physics.threads} threads" : "one thread")} (pieces ignore each other, as the game's do)");
+        Console.WriteLine("  items | ms a step: mean  median  worst | us per item a step | us per awake item a step | bytes a step | awake at the end");
+        foreach (int n in new[] { 500, 1000, 2000, 4000 })
+        {
+            rt.LoadScene("Map", _ => Map(side));
+            var world = World(rt);
+            Steps(world, 10);
+            var random = new Random(11);
+            var times = new List<double>();
+            long awakeSteps = 0, itemSteps = 0;
+            int made = 0;
+            var sw = new Stopwatch();
+            long bytes = 0;
+            for (int step = 0; made < n || step < 2 * n / Burst + 360; step++)
+            {
+                if (made < n && step % 2 == 0) made += Throw(random, side, Math.Min(Burst, n - made));
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                sw.Restart();
+                world.FixedStep(Dt);
+                times.Add(sw.Elapsed.TotalMilliseconds);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+                awakeSteps += world.activeBodyCount;
+                itemSteps += made;
+            }
+            var sorted = times.Order().ToArray();
+            double total = times.Sum();
+            Console.WriteLine($"  {n,5} | {total / times.Count,14:F2} {sorted[sorted.Length / 2],7:F2} {sorted[^1],7:F2} | {total * 1000 / itemSteps,18:F2} | {total * 1000 / Math.Max(1, awakeSteps),24:F2} | {bytes / times.Count,12:N0} | {world.activeBodyCount:N0}");
+        }
+        rt.LoadScene("Empty", _ => { });
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>A burst of pieces thrown up and out from one spot a little over the blocks.</summary>
+    private static int Throw(Random random, int side, int count)
+    {
+        var at = new Vector3(8 + (float)random.NextDouble() * (side - 16), 1.5f, 8 + (float)random.NextDouble() * (side - 16));
+        for (int i = 0; i < count; i++)
+        {
+            var item = new GameObject("item") { layer = ItemLayer };
+            item.transform.position = at + new Vector3((float)random.NextDouble() * 2 - 1, (float)random.NextDouble(), (float)random.NextDouble() * 2 - 1);
+            item.transform.rotation = Quaternion.CreateFromYawPitchRoll((float)random.NextDouble() * 6, (float)random.NextDouble() * 6, 0);
+            float a = 0.3f + 0.7f * (float)random.NextDouble();
+            item.AddComponent<BoxCollider>().size = new Vector3(a, a * 0.5f, a);
+            var body = item.AddComponent<Rigidbody>();
+            body.drag = 0.5f;
+            body.angularDrag = 0.5f;
+            var d = item.transform.position - at;
+            body.velocity = new Vector3(d.X * 2f, 3f + 2f * (float)random.NextDouble(), d.Z * 2f);
+            body.angularVelocity = new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f) * 8f;
+        }
+        return count;
     }
 
     private static PhysicsWorld World(Runtime rt) => rt.scene.services.Get<PhysicsWorld>();

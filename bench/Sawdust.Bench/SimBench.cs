@@ -3,12 +3,15 @@ using Sawdust.Desktop;
 using Sawdust.Engine;
 using Sawdust.Game;
 using Sawdust.Game.Items;
+using Sawdust.Game.Map;
 
 /// <summary>
 /// The simulation's time per frame (the runtime's frame step, as the window times it) in two cases, headless on the
 /// fixed clock: the first map rising under the scripted drive (the rise and the frames after it), and the debug map
 /// while the pieces of many blocks broken by the B key land. Prints the worst and median frame of each case and,
 /// for the slowest frames, what inside them cost most. `sim N` shows the N slowest frames (default 5).
+/// `sim curve [threads]` prints instead the cost per item of the debug map's landing at 500, 1,000, 2,000 and 4,000 pieces,
+/// the physics stepping on that many threads (1: the game's thread only) when given; counts after it replace the four.
 /// </summary>
 public static class SimBench
 {
@@ -18,6 +21,11 @@ public static class SimBench
         // as the window program does at its start; the first case waits for it, as the window takes about as long to open
         var warm = Environment.GetEnvironmentVariable("SAWDUST_NO_WARMUP") == null ? CodeWarmup.Start([typeof(GameApp).Assembly], GameApp.WarmUp) : Task.CompletedTask;
         warm.Wait();
+        if (args.Length > 0 && args[0] == "curve")
+        {
+            Curve(args.Length > 1 ? int.Parse(args[1]) : 0, args.Skip(2).Select(int.Parse).DefaultIfEmpty(0).ToArray());
+            return;
+        }
         var drive = FindUp(Path.Combine("tests", "Sawdust.Smoke.Tests", "little-isle-drive.txt"));
         if (drive == null) Console.WriteLine("sim, first map rise: skipped, tests/Sawdust.Smoke.Tests/little-isle-drive.txt was not found");
         else
@@ -38,7 +46,7 @@ public static class SimBench
         Print("debug map landing", land, f => f >= breakFrom, show, $"frames {breakFrom}-{land.times.Length}, {land.landed:N0} items landed, {land.created:N0} made");
     }
 
-    private sealed record Case(double[] times, List<(string name, double ms)>[] costs, int lastRise, int created, int landed);
+    private sealed record Case(double[] times, List<(string name, double ms)>[] costs, long[] allocated, int lastRise, int created, int landed);
 
     private static Case RunCase(InputScript script, bool debugMap, int frames, int from)
     {
@@ -53,6 +61,7 @@ public static class SimBench
             ItemComponent.OnItemCollided += _ => { if (rt.time.frameCount >= from) landed++; };
             var times = new double[frames];
             var costs = new List<(string, double)>[frames];
+            var allocated = new long[frames];
             var profiler = new FrameProfiler();
             int lastRise = 0;
             for (int frame = 1; frame <= frames; frame++)
@@ -62,9 +71,11 @@ public static class SimBench
                 var jit0 = System.Runtime.JitInfo.GetCompilationTime(true);
                 int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
                 var pause0 = GC.GetTotalPauseDuration();
+                long bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 rt.Frame(1f / 60f);
                 times[frame - 1] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                allocated[frame - 1] = GC.GetAllocatedBytesForCurrentThread() - bytes0;
                 rt.profiler = null;
                 costs[frame - 1] = profiler.EndFrame();
                 // compiling code met for the first time, and collections (with their pause), are part of the frame too
@@ -74,11 +85,77 @@ public static class SimBench
                 rt.EndOfFrame();
                 if (app.mapRising) lastRise = frame;
             }
-            return new Case(times, costs, lastRise, created, landed);
+            return new Case(times, costs, allocated, lastRise, created, landed);
         }
         finally
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// The debug map's landing at several sizes: from frame 300 the breaker breaks blocks every other frame until the pieces
+    /// made reach the count, then 4 s more. Per count: the simulation's frame time over that span, and that time divided by
+    /// the live pieces and by the awake bodies.
+    /// </summary>
+    private static void Curve(int threads, int[] counts)
+    {
+        const int from = 300, after = 240;
+        if (threads > 1) Sawdust.Engine.Physics.threads = threads;
+        Console.WriteLine($"sim curve, debug map landing, physics on {(threads == 1 ? 1 : Sawdust.Engine.Physics.threads)} thread(s)");
+        Console.WriteLine("  items | frame ms: mean  median  worst | physics ms mean | us per item a frame | us per awake body a frame | gc worst ms");
+        foreach (int n in counts[0] > 0 ? counts : [500, 1000, 2000, 4000])
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "sawdust-simbench-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                using var rt = new Runtime(new RuntimeOptions { saveDirectory = dir, clock = new ManualWallClock(), random = new SeededRandom(3), rethrowExceptions = false });
+                var app = new GameApp(rt) { useDebugMap = true };
+                app.Start();
+                if (threads == 1) Sawdust.Engine.Physics.multithreaded = false;
+                int created = 0;
+                ItemsSystem.OnItemCreated += _ => created++;
+                var profiler = new FrameProfiler();
+                var times = new List<double>();
+                double physics = 0, gcWorst = 0;
+                long items = 0, awake = 0;
+                int last = int.MaxValue;
+                DebugBreaker? breaker = null;
+                for (int frame = 1; last == int.MaxValue || frame <= last + after; frame++)
+                {
+                    if (frame >= from && created < n && frame % 2 == 0)
+                    {
+                        if (breaker == null || breaker.IsDestroyed) breaker = rt.scene.FindObjectOfType<DebugBreaker>();
+                        breaker?.DebugBreak();
+                    }
+                    if (frame >= from && created >= n && last == int.MaxValue) last = frame;
+                    bool measured = frame >= from;
+                    rt.profiler = measured ? profiler : null;
+                    var pause0 = GC.GetTotalPauseDuration();
+                    long t0 = Stopwatch.GetTimestamp();
+                    rt.Frame(1f / 60f);
+                    double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    rt.profiler = null;
+                    if (measured)
+                    {
+                        times.Add(ms);
+                        physics += profiler.EndFrame().Where(e => e.name == "physics").Sum(e => e.ms);
+                        gcWorst = Math.Max(gcWorst, (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds);
+                        var pw = rt.scene.services.TryGet<PhysicsWorld>();
+                        items += ItemsSystem.i?.LiveCount ?? 0;
+                        awake += pw?.activeBodyCount ?? 0;
+                    }
+                    rt.EndOfFrame();
+                    if (frame > 20000) break;
+                }
+                var sorted = times.Order().ToArray();
+                double total = times.Sum();
+                Console.WriteLine($"  {created,5} | {total / times.Count,15:F2} {sorted[sorted.Length / 2],7:F2} {sorted[^1],7:F2} | {physics / times.Count,15:F2} | {total * 1000 / Math.Max(1, items),19:F2} | {total * 1000 / Math.Max(1, awake),25:F2} | {gcWorst,11:F1}");
+            }
+            finally
+            {
+                try { Directory.Delete(dir, true); } catch (IOException) { }
+            }
         }
     }
 
@@ -87,12 +164,16 @@ public static class SimBench
         var frames = Enumerable.Range(1, c.times.Length).Where(inCase).ToList();
         if (frames.Count == 0) return;
         var sorted = frames.Select(f => c.times[f - 1]).Order().ToArray();
-        Console.WriteLine($"sim, {name,-17}: worst {sorted[^1]:F2} ms, median {sorted[sorted.Length / 2]:F2} ms ({what})");
+        double kb = frames.Sum(f => c.allocated[f - 1]) / 1024.0 / frames.Count;
+        Console.WriteLine($"sim, {name,-17}: worst {sorted[^1]:F2} ms, median {sorted[sorted.Length / 2]:F2} ms, {kb:F0} KB allocated a frame ({what})");
         foreach (var f in frames.OrderByDescending(f => c.times[f - 1]).Take(show))
-            Console.WriteLine($"    frame {f}: {c.times[f - 1]:F2} ms: " +
-                string.Join(", ", c.costs[f - 1].Where(e => !e.name.StartsWith("physics ")).Take(5).Select(e => $"{e.name} {e.ms:F2}")) +
-                " | " + string.Join(", ", c.costs[f - 1].Where(e => e.name.StartsWith("physics ")).Select(e => $"{e.name[8..]} {e.ms:F2}")));
+            Console.WriteLine($"    frame {f}: {c.times[f - 1]:F2} ms, {c.allocated[f - 1] / 1024} KB: " +
+                string.Join(", ", c.costs[f - 1].Where(e => !IsPhysics(e.name)).Take(5).Select(e => $"{e.name} {e.ms:F2}")) +
+                " | " + string.Join(", ", c.costs[f - 1].Where(e => e.name.StartsWith("physics ")).Select(e => $"{e.name[8..]} {e.ms:F2}")) +
+                " | jitter " + string.Join(", ", c.costs[f - 1].Where(e => e.name.StartsWith("jitter ") && e.ms >= 0.05).Select(e => $"{e.name[7..]} {e.ms:F2}")));
     }
+
+    private static bool IsPhysics(string name) => name.StartsWith("physics ") || name.StartsWith("jitter ");
 
     private static string? FindUp(string relative)
     {

@@ -46,6 +46,8 @@ public sealed class HostOptions
     public string? frameLog;
     /// <summary>Hidden: print the mean GL time of each stage of the frame (profiling).</summary>
     public bool stageTimes;
+    /// <summary>Threads the physics steps on (1: the game's own thread only); the default when not given.</summary>
+    public int? physicsThreads;
     /// <summary>Hidden: no game, only an empty frame in the window (a cleared render target and a line of text), the floor benchmarks compare with.</summary>
     public bool emptyFrame;
     /// <summary>Print the usage and leave.</summary>
@@ -68,6 +70,7 @@ public sealed class HostOptions
           --fixed-step        every frame advances the game by 1/60 s (exact replays)
           --clock ISO-TIME    start the local clock at ISO-TIME (2026-03-01T08:00:00, years 1970 to 2999); it moves with the frames
           --size WxH          open the window at W by H pixels (default 540x960; it can be resized)
+          --physics-threads N step the physics on N threads (1: on the game's thread only; default 4 or the cores)
           --help              print this and exit
         """;
 
@@ -118,6 +121,7 @@ public sealed class HostOptions
                 case "--stage-times": o.stageTimes = true; break;
                 case "--empty-frame": o.emptyFrame = true; break;
                 case "--size": o.size = ParseSize(Value(), a); break;
+                case "--physics-threads": o.physicsThreads = Number(1); break;
                 case "--help" or "-h": o.help = true; break;
                 default: throw new UsageException($"Unknown option '{a}'.");
             }

@@ -144,6 +144,11 @@ namespace Sawdust.Desktop
                 {
                     app = loading != null ? loading.GetAwaiter().GetResult() : Load();
                     rt.MakeCurrent();
+                    if (o.physicsThreads is int threads)
+                    {
+                        Physics.multithreaded = threads > 1;
+                        if (threads > 1) Physics.threads = threads;
+                    }
                     app.Start();
                 }
                 catch (Exception e)

@@ -68,6 +68,8 @@ public sealed class GameApp
         runtime.MakeCurrent();
         Layers.Setup();
         ProjectileLayers.Setup();
+        // Thousands of landing pieces step on the workers; a replay is the same on any number of threads.
+        Physics.multithreaded = true;
     }
 
     /// <summary>The UI font must be readable before anything is drawn: without it the window would show no text at all.</summary>

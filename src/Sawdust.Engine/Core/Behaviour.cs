@@ -88,6 +88,8 @@ internal sealed class BehaviourTypeInfo
     public readonly bool hasUpdate;
     public readonly bool hasLateUpdate;
     public readonly bool hasAppCallbacks;
+    /// <summary>Physics callbacks the type overrides: the physics builds a collision only for a receiver that reads it.</summary>
+    public readonly bool hasCollisionEnter, hasTriggerEnter, hasTriggerStay, hasTriggerExit;
 
     private BehaviourTypeInfo(Type t)
     {
@@ -95,6 +97,16 @@ internal sealed class BehaviourTypeInfo
         hasUpdate = Overrides(t, nameof(Behaviour.Update));
         hasLateUpdate = Overrides(t, nameof(Behaviour.LateUpdate));
         hasAppCallbacks = Overrides(t, nameof(Behaviour.OnApplicationPause)) || Overrides(t, nameof(Behaviour.OnApplicationFocus)) || Overrides(t, nameof(Behaviour.OnApplicationQuit));
+        hasCollisionEnter = Overrides(t, nameof(Behaviour.OnCollisionEnter), typeof(Collision));
+        hasTriggerEnter = Overrides(t, nameof(Behaviour.OnTriggerEnter), typeof(Collider));
+        hasTriggerStay = Overrides(t, nameof(Behaviour.OnTriggerStay), typeof(Collider));
+        hasTriggerExit = Overrides(t, nameof(Behaviour.OnTriggerExit), typeof(Collider));
+    }
+
+    private static bool Overrides(Type t, string method, Type argument)
+    {
+        var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, null, [argument], null);
+        return m != null && m.DeclaringType != typeof(Behaviour);
     }
 
     private static bool Overrides(Type t, string method)

@@ -77,7 +77,8 @@ public static class CodeWarmup
 
     /// <summary>
     /// A throw-away runtime of its own on this thread: boxes, balls and capsules (plain and offset, dynamic and
-    /// kinematic) fall onto a floor and onto each other through a trigger, while rays, sweeps and overlaps look on.
+    /// kinematic) fall onto a floor and onto each other through a trigger, while rays, sweeps and overlaps look on; the
+    /// last steps go to the physics workers.
     /// </summary>
     private static void PlayPhysics()
     {
@@ -112,6 +113,12 @@ public static class CodeWarmup
             });
             for (int f = 0; f < 150; f++)
             {
+                if (f == 135)
+                {
+                    // the rest on the physics workers: their threads start now, not at the first big landing
+                    Physics.multithreaded = true;
+                    rt.scene.services.Get<PhysicsWorld>().threadedFrom = 0;
+                }
                 rt.Step(1f / 60f);
                 Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10f);
                 Physics.SphereCast(new Vector3(-3, 0.5f, 0), 0.4f, Vector3.UnitX, out _, 6f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -136,30 +137,59 @@ internal interface IPart
     Collider collider { get; }
 }
 
+/// <summary>
+/// What the pair filter reads of a part, copied onto the shape when it is built. A change of trigger flag, body or motion
+/// type rebuilds the part, so only the layer is read live.
+/// </summary>
+internal struct PartKey
+{
+    public PhysicsBody body;
+    public GameObject gameObject;
+    public bool solid;
+    public bool dynamic;
+}
+
 internal sealed class BoxPart(Collider collider, JVector size) : BoxShape(size), IPart
 {
     public Collider collider { get; } = collider;
+    public PartKey key;
 }
 
 internal sealed class SpherePart(Collider collider, float radius) : SphereShape(radius), IPart
 {
     public Collider collider { get; } = collider;
+    public PartKey key;
 }
 
 internal sealed class CapsulePart(Collider collider, float radius, float length) : CapsuleShape(radius, length), IPart
 {
     public Collider collider { get; } = collider;
+    public PartKey key;
 }
 
 /// <summary>A shape moved and turned inside its body.</summary>
 internal sealed class OffsetPart : TransformedShape, IPart
 {
     public Collider collider { get; }
+    public PartKey key;
 
     public OffsetPart(Collider collider, RigidBodyShape inner, Vector3 offset, Quaternion rotation)
         : base(inner, offset.J(), JMatrix.CreateFromQuaternion(rotation.J()))
     {
         this.collider = collider;
+    }
+}
+
+internal static class Parts
+{
+    /// <summary>The filter's key of a part (sealed types: no interface call), or a null ref for a shape that is none.</summary>
+    public static ref PartKey Key(object proxy)
+    {
+        if (proxy is BoxPart b) return ref b.key;
+        if (proxy is OffsetPart o) return ref o.key;
+        if (proxy is SpherePart s) return ref s.key;
+        if (proxy is CapsulePart c) return ref c.key;
+        return ref Unsafe.NullRef<PartKey>();
     }
 }
 

@@ -44,13 +44,42 @@ public static class Physics
     }
 
     /// <summary>
-    /// Steps Jitter on its worker threads (callbacks still run on this thread, after the step). Off by default, which keeps
-    /// runs repeatable; a window can turn it on for speed.
+    /// Steps Jitter on its worker threads while many bodies are awake (callbacks still run on this thread, after the step).
+    /// The solver takes the islands one by one and each in a fixed order, so a step gives the same result on any number of
+    /// threads and on this one alone. Off by default.
     /// </summary>
     public static bool multithreaded
     {
         get => Settings.multithreaded;
         set => Settings.multithreaded = value;
+    }
+
+    /// <summary>
+    /// Threads of the physics workers, the stepping thread included, shared by every runtime of the process (at least 1).
+    /// By default four, or fewer on a smaller machine: past that the landing of thousands of pieces got no faster, and
+    /// more threads wait longer on any one the system holds back.
+    /// </summary>
+    public static int threads
+    {
+        get => Jitter2.Parallelization.ThreadPool.InstanceInitialized ? Jitter2.Parallelization.ThreadPool.Instance.ThreadCount : DefaultThreads;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "The physics needs at least one thread.");
+            CodeWarmup.WaitForPhysics(); // the warm-up may be starting the workers on its own thread
+            _workersSized = true;
+            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(value);
+        }
+    }
+
+    private static readonly int DefaultThreads = Math.Min(4, Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion);
+    private static bool _workersSized;
+
+    /// <summary>Before the first step on the workers: they start at the default count unless one was set.</summary>
+    internal static void SizeWorkers()
+    {
+        if (_workersSized) return;
+        _workersSized = true;
+        if (!Jitter2.Parallelization.ThreadPool.InstanceInitialized) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(DefaultThreads);
     }
 
     // ---- layers -------------------------------------------------------

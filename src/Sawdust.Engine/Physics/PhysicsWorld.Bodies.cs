@@ -167,6 +167,11 @@ public sealed partial class PhysicsWorld
         c.partScale = s;
         c.version = c.transform.version;
         var shape = c.MakeShape(s, p, r);
+        ref var key = ref Parts.Key(shape);
+        key.body = pb;
+        key.gameObject = c.gameObject;
+        key.solid = !c.isTrigger;
+        key.dynamic = pb.body.MotionType == MotionType.Dynamic;
         c.shape = shape;
         c.body = pb;
         pb.body.AddShape(shape, MassInertiaUpdateMode.Preserve);

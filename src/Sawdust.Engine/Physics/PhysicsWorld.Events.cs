@@ -165,8 +165,10 @@ public sealed partial class PhysicsWorld
             if (!InWorld(e.a, e.generationA) || !InWorld(e.b, e.generationB)) continue;
             if (e.kind == EventKind.Contact)
             {
-                Send(e.a, e.hostA, e.kind, e.b, new Collision(e.b, e.a, e.speed, -e.relative, e.point, -e.normal));
-                if (InWorld(e.b, e.generationB) && InWorld(e.a, e.generationA))
+                // most touches are between a piece and a block that have no collision callback: no collision is made for them
+                if (Hears(e.a, e.hostA, e.kind))
+                    Send(e.a, e.hostA, e.kind, e.b, new Collision(e.b, e.a, e.speed, -e.relative, e.point, -e.normal));
+                if (InWorld(e.b, e.generationB) && InWorld(e.a, e.generationA) && Hears(e.b, e.hostB, e.kind))
                     Send(e.b, e.hostB, e.kind, e.a, new Collision(e.a, e.b, e.speed, e.relative, e.point, e.normal));
             }
             else
@@ -185,13 +187,34 @@ public sealed partial class PhysicsWorld
         if (host != null && !host.IsDestroyed) SendTo(host, kind, other, collision);
     }
 
+    /// <summary>Whether a live behaviour on the collider's object or its body's object has the callback of that kind.</summary>
+    private static bool Hears(Collider self, GameObject? host, EventKind kind) =>
+        Hears(self.gameObject, kind) || (host != null && !host.IsDestroyed && Hears(host, kind));
+
+    private static bool Hears(GameObject go, EventKind kind)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && !b.IsDestroyed && b.awoken && Has(b.info, kind)) return true;
+        return false;
+    }
+
+    private static bool Has(BehaviourTypeInfo info, EventKind kind) => kind switch
+    {
+        EventKind.Contact => info.hasCollisionEnter,
+        EventKind.Enter => info.hasTriggerEnter,
+        EventKind.Stay => info.hasTriggerStay,
+        _ => info.hasTriggerExit,
+    };
+
     private void SendTo(GameObject go, EventKind kind, Collider other, Collision? collision)
     {
         var comps = go.components;
         bool rethrow = _scene?.runtime.rethrowExceptions ?? true;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || b.IsDestroyed || !b.awoken) continue;
+            // the base callbacks do nothing: a behaviour without its own is passed over
+            if (comps[i] is not Behaviour b || b.IsDestroyed || !b.awoken || !Has(b.info, kind)) continue;
             var prof = _scene?.runtime.profiler;
             long t0 = prof != null ? FrameProfiler.Now : 0;
             if (rethrow) Invoke(b, kind, other, collision);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -9,7 +10,8 @@ namespace Sawdust.Engine;
 /// <summary>
 /// The physics of one scene over a Jitter2 world. Made on demand (<c>scene.services.Get&lt;PhysicsWorld&gt;()</c>, which the
 /// first collider or rigidbody does), it registers as the runtime's fixed stepper and goes with the scene.
-/// Each fixed step: moved transforms go into their bodies, Jitter steps (on this thread unless <see cref="Physics.multithreaded"/>),
+/// Each fixed step: moved transforms go into their bodies, Jitter steps (on this thread unless <see cref="Physics.multithreaded"/>
+/// and many bodies are awake),
 /// dynamic bodies write their poses back, then trigger and contact callbacks run on this thread. Static colliders are bodies that never wake and never pair with each other,
 /// so a map of blocks costs nothing while nobody touches it.
 /// </summary>
@@ -47,7 +49,6 @@ public sealed partial class PhysicsWorld : ISceneService, IFixedStepper, IDispos
         world.SolveMode = SolveMode.Deterministic;
         _treeFilter = TreeFilter;
         world.DynamicTree.Filter = _treeFilter;
-        world.BroadPhaseFilter = new PairFilter(this);
         _rayPre = AcceptProxy;
         _rayPost = static r => r.Lambda > 0f || r.Normal.LengthSquared() > 0f;
         _sweepPre = AcceptProxy;
@@ -78,6 +79,8 @@ public sealed partial class PhysicsWorld : ISceneService, IFixedStepper, IDispos
     }
     /// <summary>Pairs of shapes in the broad phase's set (close enough to be tested each step).</summary>
     public int broadPhasePairs => world.DynamicTree.HashSetInfo.Item2;
+    /// <summary>Contacts between awake bodies, solved each step.</summary>
+    public int contactCount => world.RawData.ActiveContacts.Length;
     /// <summary>Proxies the broad phase tracks for movement each step.</summary>
     public int activeProxyCount => world.DynamicTree.Proxies.ActiveCount;
     public int triggerCount => _triggers.Count;
@@ -94,7 +97,10 @@ public sealed partial class PhysicsWorld : ISceneService, IFixedStepper, IDispos
         long t0 = prof != null ? FrameProfiler.Now : 0;
         for (int i = 0; i < _movers.Count; i++) PreStep(_movers[i], dt);
         long t1 = prof != null ? FrameProfiler.Now : 0;
-        world.Step(dt, settings.multithreaded);
+        // workers pay off only with enough awake bodies; a step gives the same result on any number of threads
+        bool threaded = settings.multithreaded && world.RigidBodies.ActiveCount >= threadedFrom;
+        if (threaded) Physics.SizeWorkers();
+        world.Step(dt, threaded);
         long t2 = prof != null ? FrameProfiler.Now : 0;
         _events.Sort(PairOrder.Instance); // new contacts arrive in the broad phase's order; callbacks go out by collider ids
         for (int i = 0; i < _movers.Count; i++) PostStep(_movers[i]);
@@ -109,7 +115,23 @@ public sealed partial class PhysicsWorld : ISceneService, IFixedStepper, IDispos
             prof.Add("physics jitter", null, t2 - t1);
             prof.Add("physics post", null, t3 - t2);
             prof.Add("physics triggers", null, t4 - t3);
+            AddStages(prof);
         }
+    }
+
+    private static readonly string[] StageNames = ["jitter narrow", "jitter arbiters", "jitter islands", "jitter sleep", "jitter solve", "jitter broken", "jitter contacts", "jitter bodies", "jitter tree"];
+    private static readonly World.Timings[] Stages =
+    [
+        World.Timings.NarrowPhase, World.Timings.AddArbiter, World.Timings.ReorderContacts, World.Timings.CheckDeactivation, World.Timings.Solve,
+        World.Timings.RemoveArbiter, World.Timings.UpdateContacts, World.Timings.UpdateBodies, World.Timings.BroadPhase,
+    ];
+
+    /// <summary>Jitter's own stage times of the last step, inside "physics jitter".</summary>
+    private void AddStages(FrameProfiler prof)
+    {
+        var timings = world.DebugTimings;
+        for (int i = 0; i < Stages.Length; i++)
+            prof.Add(StageNames[i], null, (long)(timings[(int)Stages[i]] * System.Diagnostics.Stopwatch.Frequency / 1000.0));
     }
 
     private void PreStep(PhysicsBody pb, float dt)
@@ -137,6 +159,8 @@ public sealed partial class PhysicsWorld : ISceneService, IFixedStepper, IDispos
     }
 
     private const float FastFraction = 0.25f;
+    /// <summary>Awake bodies from which a step goes to the workers; below, waking them costs more than they save.</summary>
+    internal int threadedFrom = 64;
 
     private void PostStep(PhysicsBody pb)
     {
@@ -226,7 +250,7 @@ public sealed partial class PhysicsWorld : ISceneService, IFixedStepper, IDispos
                 ref var cd = ref arbiter.Handle.Data;
                 var c1 = FindPart(arbiter.Body1, cd.Key.Key1) ?? FindPart(arbiter.Body1, cd.Key.Key2);
                 var c2 = FindPart(arbiter.Body2, cd.Key.Key2) ?? FindPart(arbiter.Body2, cd.Key.Key1);
-                if (c1?.shape != null && c2?.shape != null && !Collides(c1.shape, c1, c2.shape, c2)) stale.Add(arbiter);
+                if (c1?.shape != null && c2?.shape != null && !Collides(in Parts.Key(c1.shape), in Parts.Key(c2.shape))) stale.Add(arbiter);
             }
         foreach (var arbiter in stale)
         {
@@ -238,27 +262,22 @@ public sealed partial class PhysicsWorld : ISceneService, IFixedStepper, IDispos
 
     // ---- filters --------------------------------------------------------
 
+    /// <summary>
+    /// Whether two shapes may touch. Jitter asks it when a pair enters or leaves the broad phase's set and again for every
+    /// pair in the set each step, before the narrow phase and the sweeps, so trigger and layer changes hold at once.
+    /// </summary>
     private bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        if (a is not IPart pa || b is not IPart pb) return World.DefaultDynamicTreeFilter(a, b);
-        return Collides((RigidBodyShape)a, pa.collider, (RigidBodyShape)b, pb.collider);
+        ref var ka = ref Parts.Key(a);
+        ref var kb = ref Parts.Key(b);
+        if (Unsafe.IsNullRef(ref ka) || Unsafe.IsNullRef(ref kb)) return World.DefaultDynamicTreeFilter(a, b);
+        return Collides(in ka, in kb);
     }
 
-    private bool Collides(RigidBodyShape sa, Collider ca, RigidBodyShape sb, Collider cb)
+    private bool Collides(in PartKey a, in PartKey b)
     {
-        var ba = sa.RigidBody;
-        var bb = sb.RigidBody;
-        if (ba == bb) return false;
-        if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
-        if (ca.isTrigger || cb.isTrigger) return false;
-        return settings.Collide(ca.gameObject.layer, cb.gameObject.layer);
-    }
-
-    /// <summary>Checked every step for pairs in the set, so trigger and layer changes hold at once.</summary>
-    private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-            a is not IPart pa || b is not IPart pb || owner.Collides((RigidBodyShape)a, pa.collider, (RigidBodyShape)b, pb.collider);
+        if (a.body == b.body || !(a.dynamic || b.dynamic) || !(a.solid && b.solid)) return false;
+        return settings.Collide(a.gameObject.layer, b.gameObject.layer);
     }
 
     // ---- teardown -------------------------------------------------------

@@ -41,6 +41,30 @@ public class CollisionTests
         Assert.True(ball.transform.position.Y < -3f, $"ball at {ball.transform.position}");
     }
 
+    /// <summary>The pair filter keeps what it reads of each shape; a switch of motion type or trigger flag must reach it.</summary>
+    [Theory]
+    [InlineData("kinematic made dynamic")]
+    [InlineData("trigger made solid")]
+    public void ASwitchedBodyOrFloorCollidesAsItIsNow(string change)
+    {
+        using var t = new TestRuntime();
+        Rigidbody ball = null!;
+        BoxCollider floor = null!;
+        t.Load(_ =>
+        {
+            floor = Make.Floor();
+            // just over the floor: the pair is in the broad phase's set, refused, before the switch
+            ball = Make.Ball("ball", new Vector3(0, 0.55f, 0));
+            if (change == "kinematic made dynamic") ball.isKinematic = true;
+            else floor.isTrigger = true;
+        });
+        t.Step(10);
+        if (change == "kinematic made dynamic") ball.isKinematic = false;
+        else floor.isTrigger = false;
+        t.Step(120);
+        Assert.InRange(ball.transform.position.Y, 0.45f, 0.52f);
+    }
+
     [Fact]
     public void CollisionEnterIsRaisedOnceOnBothSidesWithTheImpactSpeed()
     {
