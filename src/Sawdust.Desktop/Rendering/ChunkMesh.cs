@@ -1,24 +1,29 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
+using Raylib_cs;
 using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
-using EColor = Sawdust.Engine.Color;
 
 namespace Sawdust.Desktop.Rendering;
 
 /// <summary>
-/// One static chunk's renderers merged into world-space meshes (more than one when they pass 16-bit indices), rebuilt
-/// when the chunk's membership changes. Colours carry material colour times tint; tangents carry emission and mark.
+/// One static chunk's renderers merged by <see cref="ChunkMesher"/> into world-space meshes (more than one when they
+/// pass 16-bit indices), rebuilt when the chunk's membership changes. Loose vertices carry material colour times tint
+/// and, in the tangents, emission and mark; grid faces read those from the chunk's grid picture.
 /// </summary>
 internal sealed class ChunkMesh : IDisposable
 {
     private const int MaxVertices = ushort.MaxValue;
-    private static readonly ConditionalWeakTable<Mesh, MeshGeometry> Geometry = new();
 
     public int version = -1;
     /// <summary>Whether any of the merged renderers draws outlines.</summary>
     public bool outlined;
     public readonly List<GpuMesh> parts = new();
+    /// <summary>The parts again without the faces that look straight up: the shadow pass culls those when the sun is above.</summary>
+    public readonly List<GpuMesh> casters = new();
+    public ChunkGrid? grid;
+
+    private static readonly ChunkMesher Mesher = new();
+    private static readonly ChunkMeshData Data = new();
 
     public static ChunkMesh Of(StaticChunk chunk, List<(WeakReference<StaticChunk> owner, ChunkMesh mesh)> owned)
     {
@@ -37,67 +42,108 @@ internal sealed class ChunkMesh : IDisposable
         Dispose();
         version = chunk.version;
         outlined = false;
-        var b = new Builder();
+        Mesher.Clear();
         foreach (var r in chunk.renderers)
         {
-            var g = Geometry.GetValue(r.mesh, MeshGeometry.For);
-            if (g.positions.Length == 0) continue;
-            if (b.count + g.positions.Length > MaxVertices) parts.Add(b.Flush());
+            if (r.mesh.vertices.Length == 0) continue;
             outlined |= r.outlined;
-            b.Add(r, g);
+            var t = r.transform;
+            Mesher.Add(t.localToWorldMatrix, r.mesh, r.material.color * r.tint, r.material.emission + r.emission, OutlinePass.Mark(r));
         }
-        if (b.count > 0) parts.Add(b.Flush());
+        Mesher.Build(Data);
+        if (Data.positions.Count == 0) return;
+        if (Data.gridWidth > 0) grid = new ChunkGrid(Data);
+        Split(Data, null, parts, grid);
+        Split(Data, n => n.Y < 0.5f, casters, grid);
+    }
+
+    /// <summary>Render-space meshes of the triangles <paramref name="keep"/> takes by their first normal, each within 16-bit indices.</summary>
+    private static void Split(ChunkMeshData d, Func<Vector3, bool>? keep, List<GpuMesh> into, ChunkGrid? grid)
+    {
+        var local = new int[d.positions.Count];
+        var stamp = new int[d.positions.Count];
+        int part = 1;
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var col = new List<Color32>();
+        var tan = new List<Vector4>();
+        var cell = new List<float>();
+        var tri = new List<int>();
+        void Flush()
+        {
+            if (tri.Count == 0) return;
+            var g = new MeshGeometry
+            {
+                positions = pos.ToArray(), normals = nrm.ToArray(), colors = col.ToArray(),
+                tangents = tan.ToArray(), grid = grid != null ? cell.ToArray() : null, triangles = tri.ToArray(),
+            };
+            g.ComputeBounds();
+            into.Add(new GpuMesh(g) { grid = grid });
+            pos.Clear(); nrm.Clear(); col.Clear(); tan.Clear(); cell.Clear(); tri.Clear();
+            part++;
+        }
+        int Vertex(int i)
+        {
+            if (stamp[i] == part) return local[i];
+            stamp[i] = part;
+            local[i] = pos.Count;
+            var p = d.positions[i];
+            var n = d.normals[i];
+            pos.Add(new Vector3(p.X, p.Y, -p.Z));
+            nrm.Add(new Vector3(n.X, n.Y, -n.Z));
+            col.Add(d.colors[i]);
+            tan.Add(d.glow[i]);
+            cell.Add(d.grid[i]);
+            return local[i];
+        }
+        var t = d.triangles;
+        for (int k = 0; k + 2 < t.Count; k += 3)
+        {
+            if (keep != null && !keep(d.normals[t[k]])) continue;
+            if (pos.Count + 3 > MaxVertices) Flush();
+            // Mirrored into render space: the winding turns over with it.
+            int a = Vertex(t[k]), b = Vertex(t[k + 1]), c = Vertex(t[k + 2]);
+            tri.Add(a); tri.Add(c); tri.Add(b);
+        }
+        Flush();
     }
 
     public void Dispose()
     {
         foreach (var p in parts) p.Dispose();
+        foreach (var p in casters) p.Dispose();
         parts.Clear();
+        casters.Clear();
+        grid?.Dispose();
+        grid = null;
+    }
+}
+
+/// <summary>A chunk's grid picture on the GPU (bands of colours, of glow and marks, of footprints) and where it lies.</summary>
+internal sealed unsafe class ChunkGrid : IDisposable
+{
+    public readonly Texture2D texture;
+    /// <summary>Render-space xz to grid cell: scale (x, z), then offset.</summary>
+    public readonly Vector4 place;
+    public readonly int rows;
+    private bool _disposed;
+
+    public ChunkGrid(ChunkMeshData d)
+    {
+        rows = d.gridHeight;
+        // Render space mirrors z.
+        place = new Vector4(ChunkMesher.CellsPerUnit, -ChunkMesher.CellsPerUnit, d.gridOffset.X, d.gridOffset.Y);
+        fixed (float* p = d.gridTexels)
+        {
+            uint id = Rlgl.LoadTexture(p, d.gridWidth, 3 * d.gridHeight, PixelFormat.UncompressedR32G32B32A32, 1);
+            texture = new Texture2D { Id = id, Width = d.gridWidth, Height = 3 * d.gridHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
+        }
     }
 
-    private sealed class Builder
+    public void Dispose()
     {
-        private readonly List<Vector3> _pos = new(), _nrm = new();
-        private readonly List<Color32> _col = new();
-        private readonly List<Vector4> _tan = new();
-        private readonly List<int> _tri = new();
-        public int count => _pos.Count;
-
-        public void Add(MeshRenderer r, MeshGeometry g)
-        {
-            var pose = RenderMath.ToRender(r.transform.localToWorldMatrix);
-            var normalPose = Matrix4x4.Invert(pose, out var inv) ? Matrix4x4.Transpose(inv) : pose;
-            var c = r.material.color * r.tint;
-            EColor e = r.material.emission + r.emission;
-            var glow = new Vector4(e.r, e.g, e.b, OutlinePass.Mark(r));
-            int first = _pos.Count;
-            for (int i = 0; i < g.positions.Length; i++)
-            {
-                _pos.Add(Vector3.Transform(g.positions[i], pose));
-                var n = Vector3.TransformNormal(g.normals[i], normalPose);
-                _nrm.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
-                var v = g.colors[i];
-                _col.Add(new Color32(Channel(v.r, c.r), Channel(v.g, c.g), Channel(v.b, c.b), Channel(v.a, c.a)));
-                _tan.Add(glow);
-            }
-            foreach (int t in g.triangles) _tri.Add(first + t);
-        }
-
-        private static byte Channel(byte vertex, float tint) => (byte)Math.Clamp((int)MathF.Round(vertex * tint), 0, 255);
-
-        public GpuMesh Flush()
-        {
-            var g = new MeshGeometry
-            {
-                positions = _pos.ToArray(),
-                normals = _nrm.ToArray(),
-                colors = _col.ToArray(),
-                tangents = _tan.ToArray(),
-                triangles = _tri.ToArray(),
-            };
-            g.ComputeBounds();
-            _pos.Clear(); _nrm.Clear(); _col.Clear(); _tan.Clear(); _tri.Clear();
-            return new GpuMesh(g);
-        }
+        if (_disposed) return;
+        _disposed = true;
+        if (texture.Id != 0) Rlgl.UnloadTexture(texture.Id);
     }
 }

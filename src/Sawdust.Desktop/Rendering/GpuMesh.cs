@@ -9,6 +9,8 @@ internal sealed unsafe class GpuMesh : IDisposable
     public Mesh mesh;
     public readonly Vector3 centre;
     public readonly float radius;
+    /// <summary>The grid picture a merged chunk part reads its grid faces' colours from; null elsewhere.</summary>
+    public ChunkGrid? grid;
     private bool _disposed;
 
     public GpuMesh(MeshGeometry g)
@@ -30,6 +32,9 @@ internal sealed unsafe class GpuMesh : IDisposable
         var col = mesh.ColorsAs<Raylib_cs.Color>();
         var uv = mesh.TexCoordsAs<Vector2>();
         uv.Clear();
+        // A merged chunk's grid faces say so in the first texture coordinate.
+        if (g.grid != null)
+            for (int i = 0; i < vertexCount; i++) uv[i] = new Vector2(g.grid[indexed ? i : g.triangles[i]], 0f);
         for (int i = 0; i < vertexCount; i++)
         {
             int src = indexed ? i : g.triangles[i];
