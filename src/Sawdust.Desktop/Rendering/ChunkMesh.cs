@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
@@ -15,6 +16,8 @@ internal sealed class ChunkMesh : IDisposable
     private const int MaxVertices = ushort.MaxValue;
 
     public int version = -1;
+    private int _removals;
+    private bool _built;
     /// <summary>Whether any of the merged renderers draws outlines.</summary>
     public bool outlined;
     public readonly List<GpuMesh> parts = new();
@@ -25,6 +28,7 @@ internal sealed class ChunkMesh : IDisposable
     private static readonly ChunkMesher Mesher = new();
     private static readonly ChunkMeshData Data = new();
 
+    /// <summary>The chunk's merged mesh as last built (made empty the first time).</summary>
     public static ChunkMesh Of(StaticChunk chunk, List<(WeakReference<StaticChunk> owner, ChunkMesh mesh)> owned)
     {
         if (chunk.nativeHandle is not ChunkMesh m)
@@ -33,14 +37,23 @@ internal sealed class ChunkMesh : IDisposable
             chunk.nativeHandle = m;
             owned.Add((new WeakReference<StaticChunk>(chunk), m));
         }
-        if (m.version != chunk.version) m.Rebuild(chunk);
         return m;
     }
 
-    private void Rebuild(StaticChunk chunk)
+    public bool Stale(StaticChunk chunk) => version != chunk.version;
+
+    /// <summary>
+    /// Whether the mesh as it stands would draw something wrong: never built, or built with a renderer that has left
+    /// since (a cut block would show twice, or its neighbours' new sides late). One that only lacks newcomers may wait.
+    /// </summary>
+    public bool Urgent(StaticChunk chunk) => !_built || _removals != chunk.removals;
+
+    public void Rebuild(StaticChunk chunk)
     {
         Dispose();
         version = chunk.version;
+        _removals = chunk.removals;
+        _built = true;
         outlined = false;
         Mesher.Clear();
         foreach (var r in chunk.renderers)
@@ -57,55 +70,64 @@ internal sealed class ChunkMesh : IDisposable
         Split(Data, n => n.Y < 0.5f, casters, grid);
     }
 
+    // Kept between rebuilds (all on the render thread), so a rebuild makes little garbage.
+    private static int[] _local = [], _stamp = [];
+    private static int _part;
+    private static readonly List<Vector3> Pos = new(), Nrm = new();
+    private static readonly List<Color32> Col = new();
+    private static readonly List<Vector4> Tan = new();
+    private static readonly List<float> Cell = new();
+    private static readonly List<int> Tri = new();
+
     /// <summary>Render-space meshes of the triangles <paramref name="keep"/> takes by their first normal, each within 16-bit indices.</summary>
     private static void Split(ChunkMeshData d, Func<Vector3, bool>? keep, List<GpuMesh> into, ChunkGrid? grid)
     {
-        var local = new int[d.positions.Count];
-        var stamp = new int[d.positions.Count];
-        int part = 1;
-        var pos = new List<Vector3>();
-        var nrm = new List<Vector3>();
-        var col = new List<Color32>();
-        var tan = new List<Vector4>();
-        var cell = new List<float>();
-        var tri = new List<int>();
-        void Flush()
+        int n = d.positions.Count;
+        if (_local.Length < n)
         {
-            if (tri.Count == 0) return;
-            var g = new MeshGeometry
-            {
-                positions = pos.ToArray(), normals = nrm.ToArray(), colors = col.ToArray(),
-                tangents = tan.ToArray(), grid = grid != null ? cell.ToArray() : null, triangles = tri.ToArray(),
-            };
-            g.ComputeBounds();
-            into.Add(new GpuMesh(g) { grid = grid });
-            pos.Clear(); nrm.Clear(); col.Clear(); tan.Clear(); cell.Clear(); tri.Clear();
-            part++;
+            _local = new int[n];
+            _stamp = new int[n];
+            _part = 0;
         }
-        int Vertex(int i)
-        {
-            if (stamp[i] == part) return local[i];
-            stamp[i] = part;
-            local[i] = pos.Count;
-            var p = d.positions[i];
-            var n = d.normals[i];
-            pos.Add(new Vector3(p.X, p.Y, -p.Z));
-            nrm.Add(new Vector3(n.X, n.Y, -n.Z));
-            col.Add(d.colors[i]);
-            tan.Add(d.glow[i]);
-            cell.Add(d.grid[i]);
-            return local[i];
-        }
+        _part++;
         var t = d.triangles;
         for (int k = 0; k + 2 < t.Count; k += 3)
         {
             if (keep != null && !keep(d.normals[t[k]])) continue;
-            if (pos.Count + 3 > MaxVertices) Flush();
+            if (Pos.Count + 3 > MaxVertices) Flush(into, grid);
             // Mirrored into render space: the winding turns over with it.
-            int a = Vertex(t[k]), b = Vertex(t[k + 1]), c = Vertex(t[k + 2]);
-            tri.Add(a); tri.Add(c); tri.Add(b);
+            int a = Vertex(d, t[k]), b = Vertex(d, t[k + 1]), c = Vertex(d, t[k + 2]);
+            Tri.Add(a); Tri.Add(c); Tri.Add(b);
         }
-        Flush();
+        Flush(into, grid);
+    }
+
+    private static int Vertex(ChunkMeshData d, int i)
+    {
+        if (_stamp[i] == _part) return _local[i];
+        _stamp[i] = _part;
+        _local[i] = Pos.Count;
+        var p = d.positions[i];
+        var n = d.normals[i];
+        Pos.Add(new Vector3(p.X, p.Y, -p.Z));
+        Nrm.Add(new Vector3(n.X, n.Y, -n.Z));
+        Col.Add(d.colors[i]);
+        Tan.Add(d.glow[i]);
+        Cell.Add(d.grid[i]);
+        return _local[i];
+    }
+
+    private static void Flush(List<GpuMesh> into, ChunkGrid? grid)
+    {
+        if (Tri.Count > 0)
+        {
+            var pos = CollectionsMarshal.AsSpan(Pos);
+            var (centre, radius) = GpuMesh.Bounds(pos);
+            into.Add(new GpuMesh(pos, CollectionsMarshal.AsSpan(Nrm), CollectionsMarshal.AsSpan(Col), CollectionsMarshal.AsSpan(Tan),
+                grid != null ? CollectionsMarshal.AsSpan(Cell) : [], CollectionsMarshal.AsSpan(Tri), centre, radius) { grid = grid });
+        }
+        Pos.Clear(); Nrm.Clear(); Col.Clear(); Tan.Clear(); Cell.Clear(); Tri.Clear();
+        _part++;
     }
 
     public void Dispose()

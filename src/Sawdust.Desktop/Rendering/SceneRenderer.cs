@@ -438,16 +438,32 @@ public sealed unsafe class SceneRenderer : IDisposable
         _opaqueOrder.Sort(_nearestFirst);
     }
 
-    /// <summary>Merged static chunks: one draw of an identity pose per part, its colours and glow in the vertices.</summary>
+    /// <summary>Rebuilds of merged chunks that only gained renderers stop for the frame after this long (a map rising).</summary>
+    private const double ChunkBudgetMs = 3;
+
+    /// <summary>
+    /// Merged static chunks: one draw of an identity pose per part, its colours and glow in the vertices. A chunk is
+    /// merged again only once it comes into the view or the light's: at once when its mesh would show something gone,
+    /// within the frame's budget when it only lacks newcomers (they show a few frames later while a map rises).
+    /// </summary>
     private void CollectChunks(RenderRegistry registry, Camera camera, Vector3 eye, in Frustum view, bool withShadows, in Frustum light, ref int main, ref int shadow)
     {
         var gl = RenderMath.ToGl(Matrix4x4.Identity);
         var chunks = registry.chunks;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int c = 0; c < chunks.Count; c++)
         {
             var chunk = chunks[c];
             if (chunk.renderers.Count == 0 || !camera.Draws(chunk.renderers[0].gameObject.layer)) continue;
             var merged = ChunkMesh.Of(chunk, _chunkMeshes);
+            if (merged.Stale(chunk))
+            {
+                var centre = RenderMath.ToRender((chunk.boundsMin + chunk.boundsMax) * 0.5f);
+                float radius = (chunk.boundsMax - chunk.boundsMin).Length() * 0.5f;
+                bool near = view.Intersects(centre, radius) || withShadows && light.Intersects(centre, radius);
+                if (near && (merged.Urgent(chunk) || System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds < ChunkBudgetMs))
+                    merged.Rebuild(chunk);
+            }
             var mat = chunk.unlit ? MergedUnlit : MergedLit;
             bool any = false;
             foreach (var part in merged.parts)

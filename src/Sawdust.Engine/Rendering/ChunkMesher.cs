@@ -50,6 +50,12 @@ public sealed class ChunkMesher
     /// <summary>Rectangles that went out with their own colours, for the padding of merged faces beside them.</summary>
     private readonly List<Face> _offGrid = new();
     private readonly Dictionary<int, int> _shared = new();
+    // Kept between builds, so a rebuild makes little garbage.
+    private readonly List<Face> _onGrid = new(), _merged = new(), _plane = new();
+    private readonly List<(int axis, int sign, int w, int index)> _rects = new();
+    private readonly Dictionary<int, int> _xs = new(), _zs = new();
+    private int[] _owner = [];
+    private readonly List<(int index, Face face)> _padded = new();
     private readonly Vector3[] _p = new Vector3[4];
     private readonly Vector3[] _n = new Vector3[4];
     private readonly Color32[] _c = new Color32[4];
@@ -209,11 +215,13 @@ public sealed class ChunkMesher
     public void Build(ChunkMeshData into)
     {
         into.Clear();
-        var grid = MakeGrid(into, out int ox, out int oz, out int i0, out int j0, out int[] owner);
-        var faces = new List<Face>(_faces.Count);
+        var grid = MakeGrid(into, out int ox, out int oz, out int i0, out int j0);
+        var owner = _owner;
+        var faces = _onGrid;
+        faces.Clear();
         foreach (var f in _faces)
         {
-            if (grid && OwnsLookup(f, f.u0, f.u1, f.v0, f.v1, ox, oz, i0, j0, into.gridWidth, into.gridHeight, owner, s => s == f.source)) faces.Add(f);
+            if (grid && OwnsLookup(f, f.u0, f.u1, f.v0, f.v1, ox, oz, i0, j0, into.gridWidth, into.gridHeight, owner, f.source)) faces.Add(f);
             else AddLooseFace(f);
         }
 
@@ -258,14 +266,15 @@ public sealed class ChunkMesher
     /// Which piece each grid cell shows: the highest of the on-grid pieces over the cell's centre (two equally high
     /// claim it jointly, and then neither may read it). Fills the grid picture of colours, then glows and marks.
     /// </summary>
-    private bool MakeGrid(ChunkMeshData into, out int ox, out int oz, out int i0, out int j0, out int[] owner)
+    private bool MakeGrid(ChunkMeshData into, out int ox, out int oz, out int i0, out int j0)
     {
         ox = oz = i0 = j0 = 0;
-        owner = [];
         if (_faces.Count == 0) return false;
         // The grid lines where most pieces start and end.
-        var xs = new Dictionary<int, int>();
-        var zs = new Dictionary<int, int>();
+        var xs = _xs;
+        var zs = _zs;
+        xs.Clear();
+        zs.Clear();
         foreach (var s in _sources)
         {
             if (!s.onGrid) continue;
@@ -288,8 +297,9 @@ public sealed class ChunkMesher
         if (iMin > iMax || iMax - iMin + 1 > MaxGridSide || jMax - jMin + 1 > MaxGridSide) return false;
         int w = iMax - iMin + 1, h = jMax - jMin + 1;
         i0 = iMin; j0 = jMin;
-        owner = new int[w * h];
-        Array.Fill(owner, -1);
+        if (_owner.Length < w * h) _owner = new int[w * h];
+        var owner = _owner;
+        Array.Fill(owner, -1, 0, w * h);
         for (int s = 0; s < _sources.Count; s++)
         {
             var src = _sources[s];
@@ -311,10 +321,12 @@ public sealed class ChunkMesher
         }
         into.gridWidth = w;
         into.gridHeight = h;
-        into.gridTexels = new float[w * h * 12];
-        for (int k = 0; k < owner.Length; k++)
+        int cells = w * h;
+        if (into.gridTexels.Length != cells * 12) into.gridTexels = new float[cells * 12];
+        else Array.Clear(into.gridTexels);
+        for (int k = 0; k < cells; k++)
         {
-            int c = k * 4, g = (owner.Length + k) * 4, e = (2 * owner.Length + k) * 4;
+            int c = k * 4, g = (cells + k) * 4, e = (2 * cells + k) * 4;
             if (owner[k] < 0)
             {
                 // An empty footprint: nothing is drawn over a cell no piece holds.
@@ -358,8 +370,8 @@ public sealed class ChunkMesher
         if (origin + last * Cell + Cell / 2 >= hi) last--;
     }
 
-    /// <summary>Whether every cell the pixels of a face's part [u0, u1] x [v0, v1] read belongs to a source <paramref name="ok"/> accepts.</summary>
-    private static bool OwnsLookup(in Face f, int u0, int u1, int v0, int v1, int ox, int oz, int i0, int j0, int w, int h, int[] owner, Func<int, bool> ok)
+    /// <summary>Whether every cell the pixels of a face's part [u0, u1] x [v0, v1] read belongs to source <paramref name="who"/> (any source: -1).</summary>
+    private static bool OwnsLookup(in Face f, int u0, int u1, int v0, int v1, int ox, int oz, int i0, int j0, int w, int h, int[] owner, int who)
     {
         int inset = (int)(LookupInset * Snap);
         int ia, ib, ja, jb;
@@ -383,7 +395,7 @@ public sealed class ChunkMesher
             for (int j = ja; j <= jb; j++)
             {
                 int o = owner[(j - j0) * w + (i - i0)];
-                if (o < 0 || !ok(o)) return false;
+                if (o < 0 || who >= 0 && o != who) return false;
             }
         return true;
     }
@@ -394,8 +406,9 @@ public sealed class ChunkMesher
     /// </summary>
     private List<Face> Merge(List<Face> faces, int ox, int oz, int i0, int j0, int w, int h, int[] owner)
     {
-        var result = new List<Face>();
-        var plane = new List<Face>();
+        var result = _merged;
+        var plane = _plane;
+        result.Clear();
         faces.Sort((a, b) =>
         {
             int c = a.axis.CompareTo(b.axis);
@@ -435,7 +448,7 @@ public sealed class ChunkMesher
         {
             var f = plane[k];
             if (f.v0 == cur.v0 && f.v1 == cur.v1 && (f.u0 <= cur.u1 + Tolerance ||
-                f.u0 - cur.u1 <= BridgeGap && OwnsLookup(cur, cur.u1, f.u0, cur.v0, cur.v1, ox, oz, i0, j0, w, h, owner, Any)))
+                f.u0 - cur.u1 <= BridgeGap && OwnsLookup(cur, cur.u1, f.u0, cur.v0, cur.v1, ox, oz, i0, j0, w, h, owner, -1)))
             {
                 cur.u1 = Math.Max(cur.u1, f.u1);
                 continue;
@@ -460,7 +473,7 @@ public sealed class ChunkMesher
         {
             var f = plane[k];
             if (f.u0 == cur.u0 && f.u1 == cur.u1 && (f.v0 <= cur.v1 + Tolerance ||
-                cur.axis == 1 && f.v0 - cur.v1 <= BridgeGap && OwnsLookup(cur, cur.u0, cur.u1, cur.v1, f.v0, ox, oz, i0, j0, w, h, owner, Any)))
+                cur.axis == 1 && f.v0 - cur.v1 <= BridgeGap && OwnsLookup(cur, cur.u0, cur.u1, cur.v1, f.v0, ox, oz, i0, j0, w, h, owner, -1)))
             {
                 cur.v1 = Math.Max(cur.v1, f.v1);
                 continue;
@@ -472,8 +485,6 @@ public sealed class ChunkMesher
         plane.RemoveRange(n, plane.Count - n);
     }
 
-    private static readonly Func<int, bool> Any = _ => true;
-
     private static bool SamePlane(in Face a, in Face b) => a.axis == b.axis && a.sign == b.sign && a.w == b.w;
     private static long ShadeKey(in Face f) =>
         ((long)(f.s0.r | f.s0.g << 8 | f.s0.b << 16 | f.s0.a << 24) << 32) | (uint)(f.s1.r | f.s1.g << 8 | f.s1.b << 16 | f.s1.a << 24);
@@ -484,37 +495,45 @@ public sealed class ChunkMesher
     /// </summary>
     private void Pad(List<Face> merged)
     {
-        // Every rectangle of each plane, merged ones and the loose faces left with their own colours.
-        var byPlane = new Dictionary<(int, int, int), List<(int u0, int u1, int v0, int v1)>>();
-        void Put(in Face f)
+        // Every rectangle, merged ones (by their index) and the loose faces left with their own colours (-1), by plane.
+        var rects = _rects;
+        rects.Clear();
+        for (int k = 0; k < merged.Count; k++) { var f = merged[k]; rects.Add((f.axis, f.sign, f.w, k)); }
+        for (int k = 0; k < _offGrid.Count; k++) { var f = _offGrid[k]; rects.Add((f.axis, f.sign, f.w, -1 - k)); }
+        rects.Sort((a, b) => a.axis != b.axis ? a.axis.CompareTo(b.axis) : a.sign != b.sign ? a.sign.CompareTo(b.sign) : a.w.CompareTo(b.w));
+        int start = 0;
+        while (start < rects.Count)
         {
-            var key = (f.axis, f.sign, f.w);
-            if (!byPlane.TryGetValue(key, out var list)) byPlane[key] = list = new();
-            list.Add((f.u0, f.u1, f.v0, f.v1));
-        }
-        foreach (var f in merged) Put(f);
-        foreach (var f in _offGrid) Put(f);
-        for (int k = 0; k < merged.Count; k++)
-        {
-            var f = merged[k];
-            var list = byPlane[(f.axis, f.sign, f.w)];
-            bool l = false, r = false, b = false, t = false;
-            foreach (var o in list)
+            int end = start + 1;
+            while (end < rects.Count && rects[end].axis == rects[start].axis && rects[end].sign == rects[start].sign && rects[end].w == rects[start].w) end++;
+            for (int a = start; a < end; a++)
             {
-                if (o == (f.u0, f.u1, f.v0, f.v1)) continue;
-                bool overV = o.v0 < f.v1 - Tolerance && o.v1 > f.v0 + Tolerance;
-                bool overU = o.u0 < f.u1 - Tolerance && o.u1 > f.u0 + Tolerance;
-                if (overV && Near(o.u1, f.u0)) l = true;
-                if (overV && Near(o.u0, f.u1)) r = true;
-                if (overU && Near(o.v1, f.v0)) b = true;
-                if (overU && Near(o.v0, f.v1)) t = true;
+                if (rects[a].index < 0) continue;
+                var f = merged[rects[a].index];
+                bool l = false, r = false, b = false, t = false;
+                for (int c = start; c < end; c++)
+                {
+                    if (c == a) continue;
+                    int i = rects[c].index;
+                    var o = i >= 0 ? merged[i] : _offGrid[-1 - i];
+                    bool overV = o.v0 < f.v1 - Tolerance && o.v1 > f.v0 + Tolerance;
+                    bool overU = o.u0 < f.u1 - Tolerance && o.u1 > f.u0 + Tolerance;
+                    if (overV && Near(o.u1, f.u0)) l = true;
+                    if (overV && Near(o.u0, f.u1)) r = true;
+                    if (overU && Near(o.v1, f.v0)) b = true;
+                    if (overU && Near(o.v0, f.v1)) t = true;
+                }
+                if (l) f.u0 -= Overlap;
+                if (r) f.u1 += Overlap;
+                if (b) f.v0 -= Overlap;
+                if (t) f.v1 += Overlap;
+                _padded.Add((rects[a].index, f));
             }
-            if (l) f.u0 -= Overlap;
-            if (r) f.u1 += Overlap;
-            if (b) f.v0 -= Overlap;
-            if (t) f.v1 += Overlap;
-            merged[k] = f;
+            start = end;
         }
+        // Grown only once every neighbour was compared with the faces as merged.
+        foreach (var (k, f) in _padded) merged[k] = f;
+        _padded.Clear();
     }
 }
 
