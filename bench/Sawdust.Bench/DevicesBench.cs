@@ -1,6 +1,14 @@
 using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Game;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.Devices;
+using Sawdust.Game.Experience;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Map;
+using Sawdust.Game.Projectiles;
+using Sawdust.Game.Upgrades;
+using Sawdust.Game.Vehicle;
 
 /// <summary>
 /// The saw run on the 256x256 debug map, once with no devices and once with every device at its highest level

@@ -1,6 +1,11 @@
 using System.Diagnostics;
 using Sawdust.Engine;
 using Sawdust.Game;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.Items;
+using Sawdust.Game.Map;
+using Sawdust.Game.Save;
+using Sawdust.Game.Vehicle;
 
 /// <summary>The 256x256 debug map: build cost per block, the idle built map against a scene without a map, 2,000 items in flight, and the window's instanced against single draws.</summary>
 public static class MapBench

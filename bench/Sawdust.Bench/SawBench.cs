@@ -1,7 +1,11 @@
-using System.Diagnostics;
 using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Game;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.Experience;
+using Sawdust.Game.Items;
+using Sawdust.Game.Map;
+using Sawdust.Game.Vehicle;
 
 /// <summary>A scripted vehicle saws through the 256x256 debug map for 60 simulated seconds, against the idle map.</summary>
 public static class SawBench

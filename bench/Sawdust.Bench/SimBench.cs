@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Sawdust.Desktop;
 using Sawdust.Engine;
 using Sawdust.Game;
+using Sawdust.Game.Items;
 
 /// <summary>
 /// The simulation's time per frame (the runtime's frame step, as the window times it) in two cases, headless on the

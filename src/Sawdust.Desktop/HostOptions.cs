@@ -46,6 +46,8 @@ public sealed class HostOptions
     public string? frameLog;
     /// <summary>Hidden: print the mean GL time of each stage of the frame (profiling).</summary>
     public bool stageTimes;
+    /// <summary>Hidden: no game, only an empty frame in the window (a cleared render target and a line of text), the floor benchmarks compare with.</summary>
+    public bool emptyFrame;
     /// <summary>Print the usage and leave.</summary>
     public bool help;
 
@@ -114,6 +116,7 @@ public sealed class HostOptions
                 case "--clock": o.clock = ParseClock(Value(), a); break;
                 case "--frame-log": o.frameLog = Value(); break;
                 case "--stage-times": o.stageTimes = true; break;
+                case "--empty-frame": o.emptyFrame = true; break;
                 case "--size": o.size = ParseSize(Value(), a); break;
                 case "--help" or "-h": o.help = true; break;
                 default: throw new UsageException($"Unknown option '{a}'.");

@@ -8,6 +8,7 @@ using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Storage;
 using Sawdust.Game;
+using Sawdust.Game.Content;
 
 return DesktopProgram.Run(args);
 
@@ -74,8 +75,11 @@ namespace Sawdust.Desktop
 
         private static int RunGame(HostOptions o, string saveDir)
         {
+            if (o.emptyFrame) return RunEmptyFrame(o);
             // The game's code is compiled in the background while the window opens and the content loads, so no frame waits for it.
             CodeWarmup.Start([typeof(GameApp).Assembly, typeof(DesktopProgram).Assembly], GameApp.WarmUp);
+            // The glyph atlas is read from its cache (or baked) meanwhile, ready for the first frame's text.
+            if (!o.headless) Desktop.UI.UiFontAtlas.PrepareDefault();
             InputScript? script = null;
             if (o.input != null)
             {
@@ -90,23 +94,18 @@ namespace Sawdust.Desktop
             }
             if (o.headless && o.screenshot != null) Log.Warn("[Desktop] --screenshot needs the window; ignored in a headless run.");
 
-            WindowHost? window = null;
-            IAudioBackend audio;
-            bool device = false;
-            if (o.headless) audio = new SilentAudioBackend();
-            else
+            // Raylib does not survive a window that fails to open: look for a display before anything else.
+            if (!o.headless && WindowHost.MissingDisplay() is string noDisplay)
             {
-                try { window = WindowHost.Open(o.size, multisample: o.noOutline); }
-                catch (InvalidOperationException e)
-                {
-                    Log.Error($"[Window] {e.Message}");
-                    return 1;
-                }
-                audio = RaylibAudioBackend.Open(out device);
+                Log.Error($"[Window] {noDisplay} Run with --headless, or under xvfb-run.");
+                return 1;
             }
+            bool device = false;
+            IAudioBackend audio = o.headless ? new SilentAudioBackend() : RaylibAudioBackend.Open(out device);
 
-            using var stop = new StopSignals(window);
+            WindowHost? window = null;
             Runtime? rt = null;
+            Task<GameApp>? loading = null;
             try
             {
                 // A set start time, or a script that moves the clock: the local clock is the host's, moved with the frames.
@@ -120,12 +119,31 @@ namespace Sawdust.Desktop
                     clock = clock,
                 });
                 rt.audio.deviceAvailable = device;
-                rt.simulateParticles = window != null;
+                rt.simulateParticles = !o.headless;
+                var runtime = rt;
+                GameApp Load()
+                {
+                    var a = new GameApp(runtime) { useDebugMap = o.debugMap, overviewOnly = o.overview, cheatsEnabled = o.cheats };
+                    if (o.map != null) a.SetStartMap(o.map);
+                    return a;
+                }
+                // The content is read on a worker while the window opens; nothing else touches the runtime meanwhile.
+                if (!o.headless)
+                {
+                    loading = rt.Aside(Load);
+                    try { window = WindowHost.Open(o.size, multisample: o.noOutline); }
+                    catch (InvalidOperationException e)
+                    {
+                        Log.Error($"[Window] {e.Message}");
+                        return 1;
+                    }
+                }
+                using var stop = new StopSignals(window);
                 GameApp app;
                 try
                 {
-                    app = new GameApp(rt) { useDebugMap = o.debugMap, overviewOnly = o.overview, cheatsEnabled = o.cheats };
-                    if (o.map != null) app.SetStartMap(o.map);
+                    app = loading != null ? loading.GetAwaiter().GetResult() : Load();
+                    rt.MakeCurrent();
                     app.Start();
                 }
                 catch (Exception e)
@@ -184,6 +202,9 @@ namespace Sawdust.Desktop
             finally
             {
                 window?.Dispose(); // before the runtime: overlays and meshes need the GL context
+                // a window that failed to open leaves the content still loading: let it end before the runtime goes
+                try { loading?.Wait(); }
+                catch (AggregateException) { }
                 rt?.Dispose();
                 if (rt == null) audio.Dispose();
             }
@@ -214,6 +235,38 @@ namespace Sawdust.Desktop
             }
         }
 
+        /// <summary>The empty frame of <see cref="HostOptions.emptyFrame"/>: a window and no game, timed as the game's frames are.</summary>
+        private static int RunEmptyFrame(HostOptions o)
+        {
+            if (o.headless)
+            {
+                Log.Error("[Desktop] --empty-frame needs the window.");
+                return 2;
+            }
+            WindowHost window;
+            try { window = WindowHost.Open(o.size); }
+            catch (InvalidOperationException e)
+            {
+                Log.Error($"[Window] {e.Message}");
+                return 1;
+            }
+            using (window)
+            {
+                using var stop = new StopSignals(window);
+                window.RunEmpty(o.frames, o.uncapped, o.frameLog);
+                var frameMs = window.interval.ToReport();
+                frameMs["firstShown"] = Math.Round(window.firstShownMs, 1);
+                var report = new Dictionary<string, object?>
+                {
+                    ["host"] = "window",
+                    ["frames"] = window.render.count,
+                    ["renderMs"] = window.render.ToReport(),
+                    ["windowFrameMs"] = frameMs,
+                };
+                return o.report == null || Write(o.report, report) ? 0 : 1;
+            }
+        }
+
         /// <summary>Writes the exit report; false (and the reason logged) when it could not be written.</summary>
         private static bool WriteReport(string path, GameApp app, FrameStats simulation, WindowHost? window, HostOptions o)
         {
@@ -228,12 +281,19 @@ namespace Sawdust.Desktop
             {
                 report["drawMode"] = o.drawPath.ToString().ToLowerInvariant();
                 report["renderMs"] = window.render.ToReport();
-                report["windowFrameMs"] = window.interval.ToReport();
+                var frameMs = window.interval.ToReport();
+                frameMs["firstShown"] = Math.Round(window.firstShownMs, 1);
+                report["windowFrameMs"] = frameMs;
                 report["drawCalls"] = window.renderer?.drawCalls ?? 0;
                 report["instancesDrawn"] = window.renderer?.instancesDrawn ?? 0;
                 report["stillFrames"] = window.renderer?.stillFrames ?? 0;
                 report["mergedDrawn"] = window.renderer?.mergedDrawn ?? 0;
             }
+            return Write(path, report);
+        }
+
+        private static bool Write(string path, Dictionary<string, object?> report)
+        {
             try
             {
                 var full = Path.GetFullPath(path);

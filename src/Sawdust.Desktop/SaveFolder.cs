@@ -1,5 +1,7 @@
 using Sawdust.Engine.Storage;
 using Sawdust.Game;
+using Sawdust.Game.Analytics;
+using Sawdust.Game.Save;
 
 namespace Sawdust.Desktop;
 

@@ -23,10 +23,15 @@ public sealed class WindowHost : IDisposable
     public readonly FrameStats interval = new();
     public SceneRenderer? renderer => _renderer;
 
+    private readonly long _opening;
+    private long _firstShown;
+    /// <summary>From the call that opens the window to the first frame shown in it, in milliseconds; 0 before that.</summary>
+    public double firstShownMs => _firstShown == 0 ? 0 : (_firstShown - _opening) * 1000.0 / Stopwatch.Frequency;
+
     /// <summary>Set from another thread (Ctrl+C) to end the loop as a window close would.</summary>
     public volatile bool quitRequested;
 
-    private WindowHost() { }
+    private WindowHost(long opening) => _opening = opening;
 
     /// <summary>
     /// Opens the window, portrait unless a size is given. Multisampling is asked for only when the scene is drawn
@@ -37,17 +42,19 @@ public sealed class WindowHost : IDisposable
     {
         // Raylib does not survive a window that fails to open, so look for a display first.
         if (MissingDisplay() is string why) throw new InvalidOperationException(why + " Run with --headless, or under xvfb-run.");
+        long opening = Stopwatch.GetTimestamp();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(size?.width ?? DefaultWidth, size?.height ?? DefaultHeight, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
-        return new WindowHost();
+        Log.Info($"[Window] Opened in {(Stopwatch.GetTimestamp() - opening) * 1000.0 / Stopwatch.Frequency:0} ms.");
+        return new WindowHost(opening);
     }
 
     /// <summary>Why no X display can be reached, or null when one may be.</summary>
-    private static string? MissingDisplay()
+    internal static string? MissingDisplay()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -77,9 +84,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs frames until the window closes, <paramref name="frames"/> have run or a quit is requested.</summary>
     public void Run(Runtime rt, InputScript? script, int? frames, string? screenshot, bool uncapped, ManualWallClock? clock = null, Func<bool>? rising = null, string? frameLog = null)
     {
-        // One line per frame: its whole time (start to the next start), its render time, 1 while a map rises, its simulation time.
-        var log = frameLog != null ? new System.Text.StringBuilder("frame,frameMs,renderMs,rising,simMs\n") : null;
+        // One line per frame: its whole time (start to the next start), its render time, 1 while a map rises, its
+        // simulation time, the vertices its 3D passes drew and the garbage collector's pauses within it.
+        var log = frameLog != null ? new System.Text.StringBuilder(FrameLogHeader + "\n") : null;
         double lastRender = 0, lastSim = 0;
+        long lastVertices = 0;
+        var lastPauses = GC.GetTotalPauseDuration();
         bool lastRising = false;
         if (_renderer == null) throw new InvalidOperationException("Prepare the window first.");
         bool focused = true, minimised = false;
@@ -101,7 +111,9 @@ public sealed class WindowHost : IDisposable
             if (!firstFrame)
             {
                 interval.AddTicks(now - last);
-                log?.Append(System.FormattableString.Invariant($"{frame - 1},{(now - last) * 1000.0 / Stopwatch.Frequency:0.###},{lastRender:0.###},{(lastRising ? 1 : 0)},{lastSim:0.###}\n"));
+                var pauses = GC.GetTotalPauseDuration();
+                log?.Append(System.FormattableString.Invariant($"{frame - 1},{(now - last) * 1000.0 / Stopwatch.Frequency:0.###},{lastRender:0.###},{(lastRising ? 1 : 0)},{lastSim:0.###},{lastVertices},{(pauses - lastPauses).TotalMilliseconds:0.###}\n"));
+                lastPauses = pauses;
             }
             last = now;
             firstFrame = false;
@@ -136,6 +148,7 @@ public sealed class WindowHost : IDisposable
             {
                 // The frame before, drawn meanwhile: show it (this also reads the window's input for the next frame).
                 Raylib.EndDrawing();
+                Shown();
                 shown = false;
                 StageTimes.Mark("next sim and swap");
                 StageTimes.EndFrame();
@@ -150,6 +163,7 @@ public sealed class WindowHost : IDisposable
             render.AddTicks(drawn);
             lastRender = drawn * 1000.0 / Stopwatch.Frequency;
             lastRising = rising?.Invoke() == true;
+            lastVertices = _renderer.verticesDrawn;
             Exception? failed = null;
             if (screenshot != null && frames != null && frame == frames)
             {
@@ -166,6 +180,7 @@ public sealed class WindowHost : IDisposable
             else
             {
                 Raylib.EndDrawing();
+                Shown();
                 StageTimes.Mark("swap");
                 StageTimes.EndFrame();
             }
@@ -173,7 +188,11 @@ public sealed class WindowHost : IDisposable
             // the frame is finished first, so the window closes cleanly after the fault
             if (failed != null) throw new IOException($"Could not save the screenshot to {screenshot}: {failed.Message}", failed);
         }
-        if (shown) Raylib.EndDrawing();
+        if (shown)
+        {
+            Raylib.EndDrawing();
+            Shown();
+        }
         if (log != null) File.WriteAllText(frameLog!, log.ToString());
         if (screenshot != null && !captured)
         {
@@ -183,6 +202,68 @@ public sealed class WindowHost : IDisposable
             try { SaveScreenshot(screenshot); }
             finally { Raylib.EndDrawing(); }
         }
+    }
+
+    public const string FrameLogHeader = "frame,frameMs,renderMs,rising,simMs,vertices,gcMs";
+
+    private void Shown()
+    {
+        if (_firstShown != 0) return;
+        _firstShown = Stopwatch.GetTimestamp();
+        Log.Info($"[Window] First frame shown {firstShownMs:0} ms after the window began to open.");
+    }
+
+    /// <summary>
+    /// The floor a frame costs here: a render target the window's size cleared, shown in the window with a line of
+    /// text, and nothing else; logged and timed like <see cref="Run"/>.
+    /// </summary>
+    public void RunEmpty(int? frames, bool uncapped, string? frameLog = null)
+    {
+        var log = frameLog != null ? new System.Text.StringBuilder(FrameLogHeader + "\n") : null;
+        Raylib.SetTargetFPS(uncapped ? 0 : 60);
+        RenderTexture2D target = default;
+        long last = Stopwatch.GetTimestamp();
+        double lastRender = 0;
+        var lastPauses = GC.GetTotalPauseDuration();
+        try
+        {
+            for (int frame = 1; frames == null || frame <= frames; frame++)
+            {
+                if (quitRequested || Raylib.WindowShouldClose()) break;
+                long now = Stopwatch.GetTimestamp();
+                if (frame > 1)
+                {
+                    interval.AddTicks(now - last);
+                    var pauses = GC.GetTotalPauseDuration();
+                    log?.Append(System.FormattableString.Invariant($"{frame - 1},{(now - last) * 1000.0 / Stopwatch.Frequency:0.###},{lastRender:0.###},0,0,0,{(pauses - lastPauses).TotalMilliseconds:0.###}\n"));
+                    lastPauses = pauses;
+                }
+                last = now;
+                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                if (target.Texture.Width != w || target.Texture.Height != h)
+                {
+                    if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+                    target = Raylib.LoadRenderTexture(w, h);
+                }
+                Raylib.BeginTextureMode(target);
+                Raylib.ClearBackground(new Raylib_cs.Color(40, 120, 170, 255));
+                Raylib.EndTextureMode();
+                Raylib.BeginDrawing();
+                Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+                Raylib.DrawText("Sawdust: an empty frame", 20, 20, 30, Raylib_cs.Color.White);
+                Rlgl.DrawRenderBatchActive();
+                long drawn = Stopwatch.GetTimestamp() - now;
+                render.AddTicks(drawn);
+                lastRender = drawn * 1000.0 / Stopwatch.Frequency;
+                Raylib.EndDrawing();
+                Shown();
+            }
+        }
+        finally
+        {
+            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        }
+        if (log != null) File.WriteAllText(frameLog!, log.ToString());
     }
 
     private void Draw(Runtime rt, int width, int height)

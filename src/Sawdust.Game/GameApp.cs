@@ -1,4 +1,10 @@
-using Sawdust.Engine;
+using Sawdust.Game.Analytics;
+using Sawdust.Game.Devices;
+using Sawdust.Game.Garage;
+using Sawdust.Game.Map;
+using Sawdust.Game.Projectiles;
+using Sawdust.Game.Save;
+using Sawdust.Game.Settlement;
 
 namespace Sawdust.Game;
 
@@ -30,14 +36,32 @@ public sealed class GameApp
     {
         this.runtime = runtime;
         this.contentDirectory = contentDirectory ?? FindContentDirectory();
+        // The shared icons are drawn meanwhile (the upgrades and tasks wait for them only if they are not done yet).
+        _ = Task.Run(() => UiIcons.texture);
+        // The models need nothing else: read ahead, and handed over (or their fault raised) where they were read before.
+        var modelsDir = Path.Combine(this.contentDirectory, "models");
+        var models = Task.Run(() => VoxelModel.LoadAll(modelsDir));
         content = new GameContent(this.contentDirectory);
         CheckFont(this.contentDirectory);
-        world = new WorldContent(content, Path.Combine(this.contentDirectory, "maps"));
-        vehicles = new VehicleContent(content, Path.Combine(this.contentDirectory, "models"));
-        ContentIcons.Paint(content.tasks, content.upgrades, vehicles.models);
-        settlement = new SettlementContent(content, vehicles);
-        devices = new DevicesContent(content, vehicles.models, vehicles.garageFile.Categories
-            .Where(c => c.Category == EEquipmentCategory.Vehicle).SelectMany(c => c.Equipment).Select(e => e.Model));
+        // The maps and the models share only the read content: built side by side, and a fault in the maps still
+        // named first, as when they were built one after the other.
+        var maps = runtime.Aside(() => new WorldContent(content, Path.Combine(this.contentDirectory, "maps")));
+        VehicleContent vehicleContent;
+        try
+        {
+            vehicleContent = new VehicleContent(content, modelsDir, () => models.GetAwaiter().GetResult());
+            ContentIcons.Paint(content.tasks, content.upgrades, vehicleContent.models);
+            settlement = new SettlementContent(content, vehicleContent);
+            devices = new DevicesContent(content, vehicleContent.models, vehicleContent.garageFile.Categories
+                .Where(c => c.Category == EEquipmentCategory.Vehicle).SelectMany(c => c.Equipment).Select(e => e.Model));
+        }
+        catch (Exception)
+        {
+            maps.GetAwaiter().GetResult();
+            throw;
+        }
+        world = maps.GetAwaiter().GetResult();
+        vehicles = vehicleContent;
         vehicles.addDevices = devices.AddDevices;
         ContentReferences.Check(content.loader, content.sounds, vehicles.models);
         // The layer matrix belongs to this runtime, whichever was made last.

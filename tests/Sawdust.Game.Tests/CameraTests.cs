@@ -2,6 +2,11 @@ using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.CameraRig;
 using Sawdust.Engine.Rendering;
+using Sawdust.Game.Cameras;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Map;
+using Sawdust.Game.Popup;
+using Sawdust.Game.Vehicle;
 
 namespace Sawdust.Game.Tests;
 

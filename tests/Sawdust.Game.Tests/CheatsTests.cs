@@ -1,5 +1,13 @@
 using Sawdust.Engine;
 using Sawdust.Engine.UI;
+using Sawdust.Game.Cheats;
+using Sawdust.Game.Experience;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Map;
+using Sawdust.Game.Money;
+using Sawdust.Game.Timer;
+using Sawdust.Game.Upgrades;
+using Sawdust.Game.Vehicle;
 
 namespace Sawdust.Game.Tests;
 

@@ -1,4 +1,4 @@
-using Sawdust.Engine;
+using Sawdust.Game.Content;
 
 namespace Sawdust.Game.Tests;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.UI;
+using Sawdust.Game.Core;
 
 namespace Sawdust.Game.Tests;
 

@@ -1,5 +1,14 @@
 using System.Numerics;
 using Sawdust.Engine;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.Content;
+using Sawdust.Game.Damage;
+using Sawdust.Game.Experience;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Items;
+using Sawdust.Game.Map;
+using Sawdust.Game.Timer;
+using Sawdust.Game.Vehicle;
 
 namespace Sawdust.Game.Tests;
 

@@ -1,4 +1,6 @@
 using Sawdust.Engine;
+using Sawdust.Game.Content;
+using Sawdust.Game.Experience;
 
 namespace Sawdust.Game.Tests;
 

@@ -1,5 +1,16 @@
 using System.Numerics;
 using Sawdust.Engine;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.Bounds;
+using Sawdust.Game.Cheats;
+using Sawdust.Game.Content;
+using Sawdust.Game.Damage;
+using Sawdust.Game.Devices;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Projectiles;
+using Sawdust.Game.Upgrades;
+using Sawdust.Game.Vehicle;
+using Sawdust.Game.Water;
 
 namespace Sawdust.Game.Tests;
 

@@ -1,6 +1,12 @@
 using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Particles;
+using Sawdust.Game.Devices;
+using Sawdust.Game.Effects;
+using Sawdust.Game.Finish;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Tasks;
+using Sawdust.Game.Upgrades;
+using Sawdust.Game.Vehicle;
 
 namespace Sawdust.Game.Tests;
 

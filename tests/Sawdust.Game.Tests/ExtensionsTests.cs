@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sawdust.Game.Core;
 
 namespace Sawdust.Game.Tests;
 

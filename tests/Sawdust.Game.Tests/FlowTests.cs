@@ -1,6 +1,22 @@
 using System.Text.RegularExpressions;
 using Sawdust.Engine;
 using Sawdust.Engine.UI;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.Experience;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Goals;
+using Sawdust.Game.Items;
+using Sawdust.Game.Map;
+using Sawdust.Game.Money;
+using Sawdust.Game.Popup;
+using Sawdust.Game.Save;
+using Sawdust.Game.Screens;
+using Sawdust.Game.Settlement;
+using Sawdust.Game.Tasks;
+using Sawdust.Game.Timer;
+using Sawdust.Game.Tooltip;
+using Sawdust.Game.Tutorial;
+using Sawdust.Game.World;
 
 namespace Sawdust.Game.Tests;
 

@@ -1,4 +1,5 @@
 using Sawdust.Engine;
+using Sawdust.Game.Fps;
 
 namespace Sawdust.Game.Tests;
 

@@ -1,4 +1,6 @@
 using Sawdust.Engine;
+using Sawdust.Game.Map;
+using Sawdust.Game.Save;
 
 namespace Sawdust.Game.Tests;
 

@@ -1,4 +1,12 @@
 using Sawdust.Engine;
+using Sawdust.Game.Core;
+using Sawdust.Game.Fps;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Music;
+using Sawdust.Game.Save;
+using Sawdust.Game.Screens;
+using Sawdust.Game.Settlement;
+using Sawdust.Game.World;
 
 namespace Sawdust.Game.Tests;
 

@@ -2,6 +2,16 @@ using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.Storage;
 using Sawdust.Engine.UI;
+using Sawdust.Game.Content;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Garage;
+using Sawdust.Game.Money;
+using Sawdust.Game.Popup;
+using Sawdust.Game.Preview;
+using Sawdust.Game.Save;
+using Sawdust.Game.Vehicle;
+using Sawdust.Game.Weapons;
+using Sawdust.Game.World;
 
 namespace Sawdust.Game.Tests;
 

@@ -1,4 +1,12 @@
-using Sawdust.Engine;
+using Sawdust.Game.Damage;
+using Sawdust.Game.Experience;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Goals;
+using Sawdust.Game.Menu;
+using Sawdust.Game.Money;
+using Sawdust.Game.Save;
+using Sawdust.Game.Screens;
+using Sawdust.Game.World;
 
 namespace Sawdust.Game.Tests;
 

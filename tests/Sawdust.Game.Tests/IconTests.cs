@@ -1,4 +1,8 @@
 using Sawdust.Engine.UI;
+using Sawdust.Game.Content;
+using Sawdust.Game.Items;
+using Sawdust.Game.Pickup;
+using Sawdust.Game.Upgrades;
 
 namespace Sawdust.Game.Tests;
 

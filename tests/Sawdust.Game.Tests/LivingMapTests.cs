@@ -1,5 +1,21 @@
 using System.Numerics;
 using Sawdust.Engine;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.Bounds;
+using Sawdust.Game.Buildings;
+using Sawdust.Game.Content;
+using Sawdust.Game.Damage;
+using Sawdust.Game.Experience;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Goals;
+using Sawdust.Game.Highlight;
+using Sawdust.Game.Items;
+using Sawdust.Game.Map;
+using Sawdust.Game.Npcs;
+using Sawdust.Game.Props;
+using Sawdust.Game.Tasks;
+using Sawdust.Game.Vehicle;
+using Sawdust.Game.Water;
 
 namespace Sawdust.Game.Tests;
 

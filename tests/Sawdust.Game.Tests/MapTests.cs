@@ -1,5 +1,12 @@
 using System.Numerics;
 using Sawdust.Engine;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.Content;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Goals;
+using Sawdust.Game.Items;
+using Sawdust.Game.Map;
+using Sawdust.Game.World;
 
 namespace Sawdust.Game.Tests;
 

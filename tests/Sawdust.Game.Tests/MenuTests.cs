@@ -2,6 +2,8 @@ using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.Tweening;
 using Sawdust.Engine.UI;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Menu;
 
 namespace Sawdust.Game.Tests;
 

@@ -1,6 +1,8 @@
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.UI;
+using Sawdust.Game.Content;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Music;
 
 namespace Sawdust.Game.Tests;
 

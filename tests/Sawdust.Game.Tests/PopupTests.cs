@@ -1,6 +1,9 @@
 using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.UI;
+using Sawdust.Game.Core;
+using Sawdust.Game.Popup;
+using Sawdust.Game.Tutorial;
 
 namespace Sawdust.Game.Tests;
 

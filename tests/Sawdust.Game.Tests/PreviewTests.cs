@@ -3,6 +3,14 @@ using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Storage;
 using Sawdust.Engine.UI;
+using Sawdust.Game.Content;
+using Sawdust.Game.Damage;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Garage;
+using Sawdust.Game.Pickup;
+using Sawdust.Game.Preview;
+using Sawdust.Game.Save;
+using Sawdust.Game.Vehicle;
 
 namespace Sawdust.Game.Tests;
 

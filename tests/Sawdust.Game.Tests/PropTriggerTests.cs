@@ -1,5 +1,9 @@
 using System.Numerics;
 using Sawdust.Engine;
+using Sawdust.Game.Map;
+using Sawdust.Game.Props;
+using Sawdust.Game.Vehicle;
+using Sawdust.Game.Weapons;
 
 namespace Sawdust.Game.Tests;
 

@@ -2,6 +2,15 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Sawdust.Engine;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.Effects;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Items;
+using Sawdust.Game.Props;
+using Sawdust.Game.Screens;
+using Sawdust.Game.Tasks;
+using Sawdust.Game.Upgrades;
+using Sawdust.Game.Vehicle;
 
 namespace Sawdust.Game.Tests;
 

@@ -1,3 +1,4 @@
+using Sawdust.Game.Money;
 namespace Sawdust.Game.Tests;
 
 /// <summary>The exit report's keys, each added by its feature.</summary>

@@ -1,4 +1,12 @@
 using Sawdust.Engine;
+using Sawdust.Game.Content;
+using Sawdust.Game.Finish;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Items;
+using Sawdust.Game.Money;
+using Sawdust.Game.Pickup;
+using Sawdust.Game.Tasks;
+using Sawdust.Game.Timer;
 
 namespace Sawdust.Game.Tests;
 

@@ -1,4 +1,15 @@
 using Sawdust.Engine;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.Finish;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Items;
+using Sawdust.Game.Map;
+using Sawdust.Game.Money;
+using Sawdust.Game.Save;
+using Sawdust.Game.Screens;
+using Sawdust.Game.Tasks;
+using Sawdust.Game.Timer;
+using Sawdust.Game.World;
 
 namespace Sawdust.Game.Tests;
 

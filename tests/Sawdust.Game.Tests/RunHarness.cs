@@ -1,6 +1,10 @@
 using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.UI;
+using Sawdust.Game.Analytics;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.Damage;
+using Sawdust.Game.Items;
+using Sawdust.Game.Vehicle;
 
 namespace Sawdust.Game.Tests;
 

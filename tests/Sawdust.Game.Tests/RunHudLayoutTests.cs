@@ -1,6 +1,11 @@
 using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.UI;
+using Sawdust.Game.Experience;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Map;
+using Sawdust.Game.Screens;
+using Sawdust.Game.Upgrades;
+using Sawdust.Game.Vehicle;
 
 namespace Sawdust.Game.Tests;
 

@@ -1,3 +1,4 @@
+using Sawdust.Game.Money;
 namespace Sawdust.Game.Tests;
 
 public class RunMoneyTests

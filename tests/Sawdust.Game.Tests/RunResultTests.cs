@@ -1,3 +1,5 @@
+using Sawdust.Game.Finish;
+using Sawdust.Game.GameState;
 namespace Sawdust.Game.Tests;
 
 public class RunResultTests

@@ -1,5 +1,20 @@
 using Sawdust.Engine;
 using Sawdust.Engine.UI;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.Bounds;
+using Sawdust.Game.Damage;
+using Sawdust.Game.Experience;
+using Sawdust.Game.Finish;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Items;
+using Sawdust.Game.Map;
+using Sawdust.Game.Money;
+using Sawdust.Game.Props;
+using Sawdust.Game.Screens;
+using Sawdust.Game.Tasks;
+using Sawdust.Game.Timer;
+using Sawdust.Game.Upgrades;
+using Sawdust.Game.Vehicle;
 
 namespace Sawdust.Game.Tests;
 

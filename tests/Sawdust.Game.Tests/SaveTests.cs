@@ -1,4 +1,16 @@
 using Sawdust.Engine;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Garage;
+using Sawdust.Game.Goals;
+using Sawdust.Game.Items;
+using Sawdust.Game.Map;
+using Sawdust.Game.Money;
+using Sawdust.Game.Popup;
+using Sawdust.Game.Save;
+using Sawdust.Game.Settings;
+using Sawdust.Game.Settlement;
+using Sawdust.Game.Tasks;
+using Sawdust.Game.Tutorial;
 
 namespace Sawdust.Game.Tests;
 

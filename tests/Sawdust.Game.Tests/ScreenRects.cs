@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.UI;
 
 namespace Sawdust.Game.Tests;

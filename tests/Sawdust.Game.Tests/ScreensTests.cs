@@ -1,6 +1,13 @@
 using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.UI;
+using Sawdust.Game.Core;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Map;
+using Sawdust.Game.Screens;
+using Sawdust.Game.Settings;
+using Sawdust.Game.Tutorial;
+using Sawdust.Game.World;
 
 namespace Sawdust.Game.Tests;
 

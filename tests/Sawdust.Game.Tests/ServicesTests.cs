@@ -2,6 +2,8 @@ using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Pools;
+using Sawdust.Game.Effects;
+using Sawdust.Game.Sound;
 
 namespace Sawdust.Game.Tests;
 

@@ -1,6 +1,12 @@
 using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.UI;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Money;
+using Sawdust.Game.Save;
+using Sawdust.Game.Settings;
+using Sawdust.Game.Sound;
+using Sawdust.Game.World;
 
 namespace Sawdust.Game.Tests;
 

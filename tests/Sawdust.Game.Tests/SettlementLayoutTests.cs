@@ -1,5 +1,9 @@
 using Sawdust.Engine;
 using Sawdust.Engine.UI;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Save;
+using Sawdust.Game.Settlement;
+using Sawdust.Game.Tutorial;
 
 namespace Sawdust.Game.Tests;
 

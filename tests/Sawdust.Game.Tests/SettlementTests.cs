@@ -1,5 +1,15 @@
 using Sawdust.Engine;
 using Sawdust.Engine.UI;
+using Sawdust.Game.Content;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Garage;
+using Sawdust.Game.Items;
+using Sawdust.Game.Map;
+using Sawdust.Game.Money;
+using Sawdust.Game.Save;
+using Sawdust.Game.Settlement;
+using Sawdust.Game.Tutorial;
+using Sawdust.Game.World;
 
 namespace Sawdust.Game.Tests;
 

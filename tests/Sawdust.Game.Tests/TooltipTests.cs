@@ -1,5 +1,19 @@
 using Sawdust.Engine;
 using Sawdust.Engine.UI;
+using Sawdust.Game.Content;
+using Sawdust.Game.Experience;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Items;
+using Sawdust.Game.Map;
+using Sawdust.Game.Popup;
+using Sawdust.Game.Save;
+using Sawdust.Game.Screens;
+using Sawdust.Game.Tasks;
+using Sawdust.Game.Timer;
+using Sawdust.Game.Tooltip;
+using Sawdust.Game.Tutorial;
+using Sawdust.Game.Upgrades;
+using Sawdust.Game.World;
 
 namespace Sawdust.Game.Tests;
 

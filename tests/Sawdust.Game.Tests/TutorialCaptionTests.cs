@@ -1,5 +1,13 @@
-using Sawdust.Engine;
 using Sawdust.Engine.UI;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Garage;
+using Sawdust.Game.Goals;
+using Sawdust.Game.Items;
+using Sawdust.Game.Popup;
+using Sawdust.Game.Save;
+using Sawdust.Game.Screens;
+using Sawdust.Game.Settlement;
+using Sawdust.Game.Tutorial;
 
 namespace Sawdust.Game.Tests;
 

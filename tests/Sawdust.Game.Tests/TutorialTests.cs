@@ -1,5 +1,22 @@
 using Sawdust.Engine;
 using Sawdust.Engine.UI;
+using Sawdust.Game.Damage;
+using Sawdust.Game.Finish;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Garage;
+using Sawdust.Game.Goals;
+using Sawdust.Game.Items;
+using Sawdust.Game.Lootbox;
+using Sawdust.Game.Map;
+using Sawdust.Game.Money;
+using Sawdust.Game.Popup;
+using Sawdust.Game.Save;
+using Sawdust.Game.Screens;
+using Sawdust.Game.Settlement;
+using Sawdust.Game.Tasks;
+using Sawdust.Game.Tutorial;
+using Sawdust.Game.Upgrades;
+using Sawdust.Game.Vehicle;
 
 namespace Sawdust.Game.Tests;
 

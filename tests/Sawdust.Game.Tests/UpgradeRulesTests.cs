@@ -1,6 +1,16 @@
 using System.Text.Json;
 using Sawdust.Engine;
 using Sawdust.Engine.Storage;
+using Sawdust.Game.Cheats;
+using Sawdust.Game.Content;
+using Sawdust.Game.Damage;
+using Sawdust.Game.Experience;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Garage;
+using Sawdust.Game.Map;
+using Sawdust.Game.Tasks;
+using Sawdust.Game.Upgrades;
+using Sawdust.Game.Vehicle;
 
 namespace Sawdust.Game.Tests;
 

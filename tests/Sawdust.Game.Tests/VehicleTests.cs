@@ -1,5 +1,12 @@
 using System.Numerics;
 using Sawdust.Engine;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Goals;
+using Sawdust.Game.Items;
+using Sawdust.Game.Map;
+using Sawdust.Game.Pickup;
+using Sawdust.Game.Vehicle;
+using Sawdust.Game.Weapons;
 
 namespace Sawdust.Game.Tests;
 

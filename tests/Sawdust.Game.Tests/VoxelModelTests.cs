@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
+using Sawdust.Game.Content;
 
 namespace Sawdust.Game.Tests;
 

@@ -1,4 +1,10 @@
 using Sawdust.Engine;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Map;
+using Sawdust.Game.Save;
+using Sawdust.Game.Screens;
+using Sawdust.Game.Upgrades;
+using Sawdust.Game.World;
 
 namespace Sawdust.Game.Tests;
 

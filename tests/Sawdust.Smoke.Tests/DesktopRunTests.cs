@@ -75,7 +75,7 @@ public sealed class DesktopRunTests(ITestOutputHelper output)
         Assert.Equal((1280, 720), (image.Width, image.Height));
         // One line per finished frame after the first; the first map rises at the start.
         var rows = File.ReadAllLines(log);
-        Assert.Equal("frame,frameMs,renderMs,rising,simMs", rows[0]);
+        Assert.Equal("frame,frameMs,renderMs,rising,simMs,vertices,gcMs", rows[0]);
         Assert.Equal(119, rows.Length - 1);
         Assert.Contains(rows.Skip(1), r => r.Split(',')[3] == "1");
         // A machine without a sound card: the sound library's own search stays off the console.

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Sawdust.Engine;
-using Sawdust.Game;
+using Sawdust.Game.Content;
+using Sawdust.Game.Experience;
 
 // Development commands over the data in content/ (the repository's own folder by default):
 //   dotnet run --project tools/Sawdust.DevTools -- experience [CONTENT_DIR]

@@ -3,6 +3,21 @@ using System.Numerics;
 using Sawdust.Engine;
 using Sawdust.Engine.UI;
 using Sawdust.Game;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.Cheats;
+using Sawdust.Game.Damage;
+using Sawdust.Game.Experience;
+using Sawdust.Game.Finish;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Items;
+using Sawdust.Game.Lootbox;
+using Sawdust.Game.Map;
+using Sawdust.Game.Props;
+using Sawdust.Game.Screens;
+using Sawdust.Game.Tasks;
+using Sawdust.Game.Tutorial;
+using Sawdust.Game.Upgrades;
+using Sawdust.Game.Vehicle;
 
 // Plays a map headless, steering through the joystick toward the nearest block of a shown task that the run's
 // level can cut, picking the first card of every upgrade offer, and writes the pointer and key script it used.

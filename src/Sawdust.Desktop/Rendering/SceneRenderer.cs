@@ -43,6 +43,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int instancesDrawn { get; private set; }
     /// <summary>Static renderers drawn inside merged chunk meshes this frame.</summary>
     public int mergedDrawn { get; private set; }
+    /// <summary>Vertices the 3D passes submitted this frame (three per triangle of each instance, shadow pass included).</summary>
+    public long verticesDrawn { get; private set; }
 
     private readonly Shader _lit;
     private Raylib_cs.Material _litMaterial;
@@ -153,6 +155,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         drawCalls = 0;
         instancesDrawn = 0;
         mergedDrawn = 0;
+        verticesDrawn = 0;
         var registry = scene.services.TryGet<RenderRegistry>();
         _particles = scene.services.TryGet<Engine.Particles.ParticleWorld>();
         if (registry != _lastRegistry || ++_framesSinceSweep >= 600)
@@ -229,7 +232,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Nothing casts (a menu over the bare sea): no depth to draw and nothing to sample.
         if (_shadowDraws.Count == 0) shadows = false;
         StageTimes.Mark("collect");
-        if (shadows) drawCalls += _shadow.Draw(lightViewProj, _shadowDraws, _shadowPoses, path == DrawPath.Instanced);
+        if (shadows)
+        {
+            drawCalls += _shadow.Draw(lightViewProj, _shadowDraws, _shadowPoses, path == DrawPath.Instanced);
+            verticesDrawn += _shadow.vertices;
+        }
         StageTimes.Mark("shadow");
 
         var sun = new Vector3(lighting.color.r, lighting.color.g, lighting.color.b) * lighting.intensity;
@@ -549,6 +556,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         fixed (Matrix4x4* p = &_mainPoses[d.start]) Raylib.DrawMeshInstanced(d.mesh.mesh, _litMaterial, p, d.count);
         drawCalls++;
         instancesDrawn += d.count;
+        verticesDrawn += 3L * d.mesh.mesh.TriangleCount * d.count;
     }
 
     private void DrawEach(in DrawItem d)
@@ -561,6 +569,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         drawCalls += d.count;
         instancesDrawn += d.count;
+        verticesDrawn += 3L * d.mesh.mesh.TriangleCount * d.count;
     }
 
     private static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);

@@ -60,10 +60,14 @@ public sealed unsafe class ShadowPass : IDisposable
         return target;
     }
 
+    /// <summary>Vertices the last <see cref="Draw"/> submitted.</summary>
+    internal long vertices { get; private set; }
+
     /// <summary>Draws the casters' depth from the light; returns the draw calls it made.</summary>
     internal int Draw(in Matrix4x4 lightViewProj, List<SceneRenderer.DrawItem> draws, Matrix4x4[] poses, bool instanced)
     {
         int drawCalls = 0;
+        vertices = 0;
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Raylib_cs.Color.White);
         Rlgl.EnableDepthTest();
@@ -71,6 +75,7 @@ public sealed unsafe class ShadowPass : IDisposable
         Raylib.SetShaderValueMatrix(_depth, _locLightVp, RenderMath.ToGl(lightViewProj));
         foreach (var d in draws)
         {
+            vertices += 3L * d.mesh.mesh.TriangleCount * d.count;
             if (instanced)
             {
                 // The depth pass reads no colours: keep the vertex array from reading past them.

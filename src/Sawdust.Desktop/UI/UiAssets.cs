@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Sawdust.Engine;
 using static Raylib_cs.Raylib;
+using Sawdust.Engine.UI;
 using EngineFont = Sawdust.Engine.UI.Font;
 using EngineTexture = Sawdust.Engine.UI.Texture;
 using RL = Raylib_cs;
@@ -27,11 +28,66 @@ internal sealed unsafe class UiFontAtlas : IDisposable
     public float atlasPixelsPerUnit { get; }
     public EngineFont font { get; }
 
+    /// <summary>Makes the texture from the font's bake (see <see cref="Prepare"/>); needs the GL context.</summary>
     public UiFontAtlas(EngineFont font)
     {
         this.font = font;
         atlasPixelsPerUnit = BakeSize / (float)(font.ascender - font.descender);
+        var baked = Prepare(font).GetAwaiter().GetResult();
+        float aw = baked.width, ah = baked.height;
+        foreach (var g in baked.glyphs)
+        {
+            float x0 = g.x - Padding, y0 = g.y - Padding, w = g.width + 2 * Padding, h = g.height + 2 * Padding;
+            _glyphs[g.codepoint] = new Glyph
+            {
+                u0 = x0 / aw, v0 = y0 / ah, u1 = (x0 + w) / aw, v1 = (y0 + h) / ah,
+                x = g.offsetX - Padding, y = g.offsetY - Padding, w = w, h = h,
+            };
+        }
+        fixed (byte* p = baked.pixels)
+        {
+            var image = new RL.Image { Data = p, Width = baked.width, Height = baked.height, Mipmaps = 1, Format = (RL.PixelFormat)baked.format };
+            texture = LoadTextureFromImage(image);
+        }
+        SetTextureFilter(texture, RL.TextureFilter.Bilinear);
+    }
+
+    private static readonly Dictionary<EngineFont, Task<BakedGlyphs>> Bakes = new();
+
+    /// <summary>
+    /// The font's baked glyphs, read from the cache folder or baked there (on a worker thread, so the program can start
+    /// this before the window and the content are ready); the same task for every call with the same font.
+    /// </summary>
+    public static Task<BakedGlyphs> Prepare(EngineFont font)
+    {
+        lock (Bakes)
+        {
+            if (!Bakes.TryGetValue(font, out var task))
+                Bakes[font] = task = Task.Run(() => LoadOrBake(font, GlyphAtlasCache.DefaultDirectory(Sawdust.Game.GameApp.SaveFolderName)));
+            return task;
+        }
+    }
+
+    /// <summary>Starts <see cref="Prepare"/> for the game's font, when it can be found (the game reports a missing one itself).</summary>
+    public static void PrepareDefault() => Task.Run(() =>
+    {
+        try { Prepare(EngineFont.defaultFont); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException) { }
+    });
+
+    private static BakedGlyphs LoadOrBake(EngineFont font, string cacheDirectory)
+    {
         var cps = font.codepoints.Where(Drawn).ToArray();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var baked = GlyphAtlasCache.Load(cacheDirectory, font, BakeSize, Padding, cps, () => Bake(font, cps), out bool kept);
+        var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        Log.Info(kept ? $"[UI] Glyphs of {font.name} read from the cache in {ms:0} ms." : $"[UI] Glyphs of {font.name} baked in {ms:0} ms.");
+        return baked;
+    }
+
+    /// <summary>Bakes the glyphs as distance fields (no GL needed).</summary>
+    private static BakedGlyphs Bake(EngineFont font, int[] cps)
+    {
         var data = font.data;
         fixed (byte* d = data)
         fixed (int* cp = cps)
@@ -40,23 +96,30 @@ internal sealed unsafe class UiFontAtlas : IDisposable
             if (glyphs == null) throw new InvalidOperationException($"The font {font.name} could not be read for drawing.");
             RL.Rectangle* recs = null;
             var atlas = GenImageFontAtlas(glyphs, &recs, cps.Length, BakeSize, Padding, 0);
-            float aw = atlas.Width, ah = atlas.Height;
-            for (int i = 0; i < cps.Length; i++)
+            try
             {
-                var r = recs[i];
-                var g = glyphs[i];
-                float x0 = r.X - Padding, y0 = r.Y - Padding, w = r.Width + 2 * Padding, h = r.Height + 2 * Padding;
-                _glyphs[g.Value] = new Glyph
+                var boxes = new GlyphBox[cps.Length];
+                for (int i = 0; i < cps.Length; i++)
                 {
-                    u0 = x0 / aw, v0 = y0 / ah, u1 = (x0 + w) / aw, v1 = (y0 + h) / ah,
-                    x = g.OffsetX - Padding, y = g.OffsetY - Padding, w = w, h = h,
+                    var r = recs[i];
+                    var g = glyphs[i];
+                    boxes[i] = new GlyphBox(g.Value, r.X, r.Y, r.Width, r.Height, g.OffsetX, g.OffsetY);
+                }
+                int bytes = GetPixelDataSize(atlas.Width, atlas.Height, atlas.Format);
+                var pixels = new byte[bytes];
+                new ReadOnlySpan<byte>(atlas.Data, bytes).CopyTo(pixels);
+                return new BakedGlyphs
+                {
+                    width = atlas.Width, height = atlas.Height, format = (int)atlas.Format,
+                    bytesPerPixel = bytes / (atlas.Width * atlas.Height), pixels = pixels, glyphs = boxes,
                 };
             }
-            texture = LoadTextureFromImage(atlas);
-            SetTextureFilter(texture, RL.TextureFilter.Bilinear);
-            UnloadImage(atlas);
-            UnloadFontData(glyphs, cps.Length);
-            MemFree(recs);
+            finally
+            {
+                UnloadImage(atlas);
+                UnloadFontData(glyphs, cps.Length);
+                MemFree(recs);
+            }
         }
     }
 

@@ -80,6 +80,18 @@ public sealed class Runtime : IDisposable
 
     public void MakeCurrent() => _current = this;
 
+    /// <summary>
+    /// Runs work on a worker thread with this runtime current there (its log lines go to this runtime's), leaving the
+    /// thread as it found it; for start-up work that overlaps the host's own (content read while the window opens).
+    /// </summary>
+    public Task<T> Aside<T>(Func<T> work) => Task.Run(() =>
+    {
+        var was = _current;
+        _current = this;
+        try { return work(); }
+        finally { _current = was; }
+    });
+
     private object?[] _locals = new object?[64];
 
     internal object? GetLocal(int slot) => slot < _locals.Length ? _locals[slot] : null;

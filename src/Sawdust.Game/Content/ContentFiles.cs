@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Content;
 
 /// <summary>
 /// The text of the data files, read from disk once per process: kept by full path while the file keeps its size

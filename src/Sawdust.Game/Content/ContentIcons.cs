@@ -1,6 +1,8 @@
-using Sawdust.Engine.UI;
+using Sawdust.Game.Garage;
+using Sawdust.Game.Tasks;
+using Sawdust.Game.Upgrades;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Content;
 
 /// <summary>
 /// The icons that the task and upgrade records name: a shared icon ("Timer", one of <see cref="Icon"/>), a voxel
@@ -46,16 +48,19 @@ public static class ContentIcons
     /// <summary>Gives every task and upgrade record its sprite; one picture per model however many records name it.</summary>
     public static void Paint(TasksConfig tasks, UpgradesConfig upgrades, IReadOnlyDictionary<string, VoxelModel> models)
     {
-        var painted = new Dictionary<(string, bool), Sprite>();
         // Item kinds keep one view, so creatures show their faces; device cards take the fullest view of their model.
-        Sprite FromModel(string model, bool fullest = false)
-        {
-            if (!painted.TryGetValue((model, fullest), out var sprite))
-                painted[(model, fullest)] = sprite = fullest
-                    ? ModelIcon.PaintFullest(models[model], FrontQuarter, halo: true)
-                    : ModelIcon.Paint(models[model], false, FrontQuarter, halo: true);
-            return sprite;
-        }
+        // Every model icon wanted is painted first, side by side (each into a texture of its own); the checks below
+        // then name any bad entry in the files' order.
+        var wanted = tasks.Tasks.Select(t => (name: t.Icon, fullest: false)).Concat(upgrades.Upgrades.Select(u => (name: u.IconName, fullest: true)))
+            .Where(w => !string.IsNullOrEmpty(w.name) && !IsShared(w.name, out _) && ModelName(w.name) is { } m && models.ContainsKey(m))
+            .Select(w => (model: ModelName(w.name)!, w.fullest)).Distinct().ToArray();
+        var sprites = new Sprite[wanted.Length];
+        Parallel.For(0, wanted.Length, i => sprites[i] = wanted[i].fullest
+            ? ModelIcon.PaintFullest(models[wanted[i].model], FrontQuarter, halo: true)
+            : ModelIcon.Paint(models[wanted[i].model], false, FrontQuarter, halo: true));
+        var painted = new Dictionary<(string, bool), Sprite>();
+        for (int i = 0; i < wanted.Length; i++) painted[wanted[i]] = sprites[i];
+        Sprite FromModel(string model, bool fullest = false) => painted[(model, fullest)];
 
         var blocks = new List<TaskConfig>();
         foreach (var t in tasks.Tasks)

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Sawdust.Engine.Storage;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Content;
 
 /// <summary>A data file that cannot be used: the message names the file, the entry and the field.</summary>
 public sealed class ContentException(string message, Exception? inner = null) : Exception(message, inner);

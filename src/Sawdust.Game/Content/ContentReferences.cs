@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Content;
 
 /// <summary>
 /// Names that one data file gives to things defined elsewhere: a sound (any key ending in "sound"), a voxel model

@@ -1,7 +1,6 @@
-using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Content;
 
 /// <summary>What one optimisation pass found and changed.</summary>
 public readonly record struct MeshOptimizeTotals(int processed, int unique, int copied, int replaced)

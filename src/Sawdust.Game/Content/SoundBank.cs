@@ -1,6 +1,6 @@
 using Sawdust.Engine.Audio;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Content;
 
 /// <summary>One synthesised layer of a sound.</summary>
 public sealed class SynthLayer

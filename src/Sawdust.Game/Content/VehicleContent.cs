@@ -1,9 +1,12 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Rendering;
+using Sawdust.Game.Damage;
+using Sawdust.Game.Garage;
+using Sawdust.Game.Pickup;
+using Sawdust.Game.Vehicle;
+using Sawdust.Game.Weapons;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Content;
 
 /// <summary>A garage entry as written in config/garage.json.</summary>
 public sealed class EquipmentData0
@@ -95,10 +98,11 @@ public sealed class VehicleContent
 
     private static readonly Material ZoneMaterial = new("Pickup Zone", new Color(1f, 1f, 1f, 0.16f)) { transparent = true, unlit = true };
 
-    public VehicleContent(GameContent content, string modelsDir)
+    /// <param name="loadModels">Gives the models of <paramref name="modelsDir"/> (read ahead by the caller, say); read here when not given.</param>
+    public VehicleContent(GameContent content, string modelsDir, Func<IReadOnlyDictionary<string, VoxelModel>>? loadModels = null)
     {
         _content = content;
-        models = VoxelModel.LoadAll(modelsDir);
+        models = loadModels != null ? loadModels() : VoxelModel.LoadAll(modelsDir);
         var file = content.loader.LoadConfig<GarageFile>("garage");
         garageFile = file;
         garage = ReadTabs(file, models, (tab, e) =>
@@ -108,9 +112,9 @@ public sealed class VehicleContent
                 ? (VehicleTemplate(e, model), DisplayTemplate(e, model, VehicleDisplayScale))
                 : (WeaponTemplate(e, model), StandingDisplayTemplate(e, model, WeaponDisplayScale));
         });
-        foreach (var tab in garage)
-            foreach (var entry in tab.Equipment)
-                entry.Icon = ModelIcon.Paint(models[entry.IconModel], entry.Category == EEquipmentCategory.Weapon);
+        // each icon into a texture of its own, side by side
+        var entries = garage.SelectMany(tab => tab.Equipment).ToArray();
+        Parallel.ForEach(entries, entry => entry.Icon = ModelIcon.Paint(models[entry.IconModel], entry.Category == EEquipmentCategory.Weapon));
         ReadSettings(file, content.sounds);
     }
 

@@ -1,9 +1,8 @@
-using System.Numerics;
 using System.Text.Json;
-using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
+using Sawdust.Game.Blocks;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Content;
 
 /// <summary>One moving piece of a voxel model: its boxes merged into one mesh around its pivot.</summary>
 public sealed class VoxelPart
@@ -51,9 +50,20 @@ public sealed class VoxelModel
     public static IReadOnlyDictionary<string, VoxelModel> LoadAll(string modelsDir)
     {
         if (!Directory.Exists(modelsDir)) throw new ContentException($"{modelsDir}: the models folder is missing.");
+        // Read side by side; a fault is the first file's in name order, as when they were read one by one.
+        var files = Directory.GetFiles(modelsDir, "*.json").Order(StringComparer.Ordinal).ToArray();
+        var read = new (VoxelModel? model, System.Runtime.ExceptionServices.ExceptionDispatchInfo? fault)[files.Length];
+        Parallel.For(0, files.Length, i =>
+        {
+            try { read[i] = (Load(files[i]), null); }
+            catch (Exception e) { read[i] = (null, System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e)); }
+        });
         var all = new Dictionary<string, VoxelModel>(StringComparer.Ordinal);
-        foreach (var file in Directory.GetFiles(modelsDir, "*.json").Order(StringComparer.Ordinal))
-            all[Path.GetFileNameWithoutExtension(file)] = Load(file);
+        for (int i = 0; i < files.Length; i++)
+        {
+            read[i].fault?.Throw();
+            all[Path.GetFileNameWithoutExtension(files[i])] = read[i].model!;
+        }
         return all;
     }
 

@@ -1,9 +1,18 @@
-using System.Numerics;
-using Sawdust.Engine;
+using System.Runtime.ExceptionServices;
 using Sawdust.Engine.Assets;
 using Sawdust.Engine.Rendering;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.Damage;
+using Sawdust.Game.Healthbar;
+using Sawdust.Game.Items;
+using Sawdust.Game.Lootbox;
+using Sawdust.Game.Map;
+using Sawdust.Game.Props;
+using Sawdust.Game.Tasks;
+using Sawdust.Game.Water;
+using Sawdust.Game.World;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Content;
 
 /// <summary>A block kind as written in config/blocks.json.</summary>
 public sealed class BlockKindData
@@ -141,9 +150,8 @@ public sealed class WorldContent
         var file = content.loader.LoadConfig<BlocksFile>("blocks");
         _blocksFile = file;
         blocks = BuildBlocks(file);
-        worlds = LoadWorlds(mapsDir);
-        var debugPath = Path.Combine(mapsDir, "debug", "debug-256");
-        if (File.Exists(debugPath + ".json")) debugMap = LoadMap(mapsDir, "debug/debug-256");
+        worlds = LoadWorlds(mapsDir, out var debug);
+        debugMap = debug;
     }
 
     private BlocksConfig BuildBlocks(BlocksFile file)
@@ -212,10 +220,34 @@ public sealed class WorldContent
         });
     }
 
-    private WorldsConfig LoadWorlds(string mapsDir)
+    private WorldsConfig LoadWorlds(string mapsDir, out Template? debugMap)
     {
         const string file = "maps/worlds.json";
         var data = _content.loader.LoadJson<WorldsFile>(file);
+        // Every map (and the debug map) is read side by side first; they are then taken in the file's order, so a
+        // fault is reported where it was when they were read one by one.
+        const string debug = "debug/debug-256";
+        var names = data.Worlds.SelectMany(w => w.Maps ?? []).Distinct(StringComparer.Ordinal).ToList();
+        if (File.Exists(Path.Combine(mapsDir, debug + ".json"))) names.Add(debug);
+        _lootboxEffect ??= _content.lootbox.EffectTemplate();
+        _healthbar ??= HealthbarSystem.Template();
+        var read = new (Template? map, Picture? picture, ExceptionDispatchInfo? fault)[names.Count];
+        Parallel.For(0, names.Count, i =>
+        {
+            try { var (map, picture) = ReadMap(mapsDir, names[i]); read[i] = (map, picture, null); }
+            catch (Exception e) { read[i] = (null, null, ExceptionDispatchInfo.Capture(e)); }
+        });
+        var readByName = new Dictionary<string, (Template? map, Picture? picture, ExceptionDispatchInfo? fault)>(StringComparer.Ordinal);
+        for (int i = 0; i < names.Count; i++) readByName[names[i]] = read[i];
+        Template Take(string relative)
+        {
+            if (this.maps.TryGetValue(relative, out var known)) return known;
+            var (map, picture, fault) = readByName[relative];
+            fault?.Throw();
+            this.maps[relative] = map!;
+            mapPictures[relative] = picture!;
+            return map!;
+        }
         if (data.Worlds.Count == 0) throw new ContentException($"{file}: at least one world is needed.");
         if (data.AutoStartMaps < 0) throw new ContentException($"{file}: field 'AutoStartMaps': must be 0 or more.");
         var worlds = new List<WorldConfig>();
@@ -227,10 +259,11 @@ public sealed class WorldContent
             if (wd.Maps.Length < least)
                 throw new ContentException($"{file}: world '{wd.Title}': field 'Maps': {(w == 0 ? $"the first world needs at least {least} map(s), one for each that starts by itself (AutoStartMaps)" : "a world needs at least one map")}.");
             for (int m = 0; m < wd.Maps.Length; m++) mapPaths.TryAdd(wd.Maps[m], (w, m));
-            var maps = wd.Maps.Select(m => LoadMap(mapsDir, m)).ToArray();
+            var maps = wd.Maps.Select(Take).ToArray();
             var icon = WorldThumbnail.Build(wd.Title, mapPictures[wd.Maps[0]]);
             worlds.Add(new WorldConfig { Title = wd.Title, Icon = wd.Icon, IconSprite = icon, Maps = maps });
         }
+        debugMap = readByName.ContainsKey(debug) ? Take(debug) : null;
         return new WorldsConfig { Worlds = worlds.ToArray(), AutoStartMaps = data.AutoStartMaps };
     }
 
@@ -238,9 +271,8 @@ public sealed class WorldContent
     public const int MaxMapSide = 256;
 
     /// <summary>A map template from its picture and JSON; a picture that cannot be read stops with its name.</summary>
-    public Template LoadMap(string mapsDir, string relative)
+    private (Template map, Picture picture) ReadMap(string mapsDir, string relative)
     {
-        if (maps.TryGetValue(relative, out var known)) return known;
         string file = $"maps/{relative}.json";
         var pngPath = Path.Combine(mapsDir, relative + ".png");
         var md = _content.loader.LoadJson<MapData>(file);
@@ -256,10 +288,8 @@ public sealed class WorldContent
         var boxes = CheckLootboxes(file, md, picture);
         var placement = _content.props.Check(file, md, picture);
         var ground = MapGround.Slabs(picture, md.spacing);
-        _lootboxEffect ??= _content.lootbox.EffectTemplate();
-        _healthbar ??= HealthbarSystem.Template();
-        var effect = _lootboxEffect;
-        var healthbar = _healthbar;
+        var effect = _lootboxEffect!;
+        var healthbar = _healthbar!;
         var template = new Template(md.name, () =>
         {
             var go = new GameObject($"Map {md.name}");
@@ -287,9 +317,7 @@ public sealed class WorldContent
             _content.props.Place(go, map, placement, picture, md.spacing, ground);
             return go;
         });
-        maps[relative] = template;
-        mapPictures[relative] = picture;
-        return template;
+        return (template, picture);
     }
 
     private static Vector3 CellPosition(int x, int y, Picture picture, float spacing) =>

@@ -1,5 +1,4 @@
 using System.Collections;
-using Sawdust.Engine;
 
 namespace Sawdust.Engine.Tests.Core;
 

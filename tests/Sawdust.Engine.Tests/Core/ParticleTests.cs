@@ -1,6 +1,5 @@
 using System.Numerics;
 using Sawdust.Engine.Particles;
-using Xunit;
 
 namespace Sawdust.Engine.Tests;
 

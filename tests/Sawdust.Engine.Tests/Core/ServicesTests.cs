@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Pools;
 using Sawdust.Engine.Storage;

@@ -1,4 +1,3 @@
-using Sawdust.Engine;
 
 namespace Sawdust.Engine.Tests.Core;
 

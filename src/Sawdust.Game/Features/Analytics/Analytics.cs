@@ -1,7 +1,9 @@
 using System.Text.Json;
-using Sawdust.Engine;
+using Sawdust.Game.Finish;
+using Sawdust.Game.Map;
+using Sawdust.Game.Save;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Analytics;
 
 /// <summary>Stands in for the publisher's progression reporting: one JSON line per event in progression.jsonl.</summary>
 public sealed class ProgressionLog(string directory)

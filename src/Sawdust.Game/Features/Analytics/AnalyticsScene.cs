@@ -1,4 +1,4 @@
-namespace Sawdust.Game;
+namespace Sawdust.Game.Analytics;
 
 /// <summary>The progression log's manager.</summary>
 public static class AnalyticsScene

@@ -1,12 +1,16 @@
 using System.Collections;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Particles;
 using Sawdust.Engine.Rendering;
-using Sawdust.Engine.Tweening;
+using Sawdust.Game.Damage;
+using Sawdust.Game.Effects;
+using Sawdust.Game.Goals;
+using Sawdust.Game.Items;
+using Sawdust.Game.Map;
+using Sawdust.Game.Sound;
+using Sawdust.Game.Tasks;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Blocks;
 
 /// <summary>One block kind: the picture colour that makes it and its template.</summary>
 public sealed class BlockConfig

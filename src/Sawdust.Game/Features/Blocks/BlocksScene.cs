@@ -1,4 +1,4 @@
-namespace Sawdust.Game;
+namespace Sawdust.Game.Blocks;
 
 /// <summary>The map's blocks and the fragment sprays they throw when cut.</summary>
 public static class BlocksScene

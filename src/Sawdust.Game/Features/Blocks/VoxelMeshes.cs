@@ -1,8 +1,6 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Blocks;
 
 /// <summary>Box meshes for block pieces and simple voxel models, shared by everything that uses the same box.</summary>
 public static class VoxelMeshes

@@ -1,9 +1,7 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
+using Sawdust.Game.Map;
+using Sawdust.Game.Vehicle;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Bounds;
 
 /// <summary>
 /// The play area: a circle around its object, radius 32 times its X scale. A warning shows while the player's vehicle
@@ -83,11 +81,10 @@ public sealed class BoundsWarningUI : MonoComponent
         _current.Value = this;
         _onWarningLoaded.Value?.Invoke(this);
     }
-
-    public bool IsShown => rectTransform.localScale.X > 0.01f;
 }
 
-/// <summary>Follows a target at a fixed offset behind it, damped, turning toward its motion; nothing gives it one yet.</summary>
+/// <summary>Follows a target at a fixed offset behind it, damped, turning toward its motion; nothing gives it one yet.
+/// A map template would place it by hand; no map in content does.</summary>
 public sealed class FollowerComponent : MonoComponent
 {
     public float damping = 4f;

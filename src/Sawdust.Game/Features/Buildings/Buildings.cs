@@ -1,8 +1,9 @@
 using System.Collections;
-using System.Numerics;
-using Sawdust.Engine;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.Items;
+using Sawdust.Game.Map;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Buildings;
 
 /// <summary>Marks a building placed on a map: the kind its pieces count as, and its own rigid body.</summary>
 public sealed class BuildingComponent : MonoComponent
@@ -97,7 +98,8 @@ public sealed class CollapsableComponent : MonoComponent
     private void OnBlockDestroyed(BlockComponent inputBlock) => blockPositions.Remove(GetGridPosition(inputBlock.transform.localPosition));
 }
 
-/// <summary>Records the ground cells of created and destroyed blocks; the spread onto neighbouring cells is never asked for.</summary>
+/// <summary>Records the ground cells of created and destroyed blocks; the spread onto neighbouring cells is never asked for.
+/// A map template would carry it by hand; no map in content does (maps are built in <c>WorldContent</c>).</summary>
 public sealed class AutospreadComponent : Behaviour
 {
     public int thickness;

@@ -1,9 +1,4 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
-
-namespace Sawdust.Game;
+namespace Sawdust.Game.Cheats;
 
 /// <summary>Development cheats on keys, and the pointer marker that follows the mouse.</summary>
 [CreationGroup(-100)]

@@ -1,4 +1,4 @@
-namespace Sawdust.Game;
+namespace Sawdust.Game.Damage;
 
 /// <summary>Damage profiles: registered, never consulted.</summary>
 public class DamageBase

@@ -1,6 +1,7 @@
-using Sawdust.Engine;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Sound;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Damage;
 
 /// <summary>What a saw is told about each hit: how many such hits a full target takes.</summary>
 public interface ISawUse

@@ -1,4 +1,4 @@
-namespace Sawdust.Game;
+namespace Sawdust.Game.Damage;
 
 public sealed class DamageConfig : Config
 {

@@ -1,4 +1,4 @@
-namespace Sawdust.Game;
+namespace Sawdust.Game.Damage;
 
 /// <summary>Hit points removed per hit, and their kind.</summary>
 public struct DamageData

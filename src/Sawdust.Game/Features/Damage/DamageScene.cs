@@ -1,8 +1,6 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
+using Sawdust.Game.Vehicle;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Damage;
 
 /// <summary>The warning that names the level a refused target needs, and the level gate of damage.</summary>
 public static class DamageScene

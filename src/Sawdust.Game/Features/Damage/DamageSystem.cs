@@ -1,6 +1,7 @@
-using Sawdust.Engine;
+using Sawdust.Game.Experience;
+using Sawdust.Game.Npcs;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Damage;
 
 /// <summary>The level gate of damage and the threats that make creatures flee.</summary>
 [CreationGroup(-100)]
@@ -31,12 +32,13 @@ public sealed class DamageSystem : MonoSystem
         Subscribe(() => HealthComponent.OnHealthDamagedGlobal += OnHealthDamaged, () => HealthComponent.OnHealthDamagedGlobal -= OnHealthDamaged);
     }
 
+    // Every hit that passes the gate arrives here; nothing needs it yet.
     private void OnHealthDamaged(HealthComponent _) { }
 
-    /// <summary>False, with <see cref="OnDamageBlocked"/>, when the shown level (run level + 1) is below the target's.</summary>
+    /// <summary>False, with <see cref="OnDamageBlocked"/>, when the run's shown level is below the target's.</summary>
     public bool IsDamageable(HealthComponent target)
     {
-        int shown = ExperienceSystem.CurrentLevel + 1;
+        int shown = ExperienceSystem.ShownLevel;
         if (shown < target.level)
         {
             refusedCount++;

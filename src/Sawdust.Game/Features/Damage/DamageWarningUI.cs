@@ -1,10 +1,8 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
+using Sawdust.Game.Experience;
+using Sawdust.Game.Sound;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Damage;
 
 /// <summary>Tells the player the level a refused target needs.</summary>
 public sealed class DamageWarningUI : MonoComponent

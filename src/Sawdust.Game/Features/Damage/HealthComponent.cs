@@ -1,6 +1,6 @@
-using Sawdust.Engine;
+using Sawdust.Game.Healthbar;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Damage;
 
 /// <summary>The hit points of everything that can be cut, shot or opened; every hit goes through <see cref="TakeDamage"/>.</summary>
 public sealed class HealthComponent : MonoComponent

@@ -1,6 +1,4 @@
-using Sawdust.Engine;
-
-namespace Sawdust.Game;
+namespace Sawdust.Game.Damage;
 
 /// <summary>Something that runs from threats; creatures register themselves.</summary>
 public interface IFleeing

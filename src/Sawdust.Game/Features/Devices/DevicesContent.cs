@@ -1,8 +1,9 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.Rendering;
+using Sawdust.Game.Damage;
+using Sawdust.Game.Effects;
+using Sawdust.Game.Projectiles;
+using Sawdust.Game.Upgrades;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Devices;
 
 /// <summary>config/devices.json: each device's numbers, models and sounds, and the slots on every vehicle.</summary>
 public sealed class DevicesFile

@@ -1,6 +1,8 @@
-using Sawdust.Engine;
+using Sawdust.Game.Projectiles;
+using Sawdust.Game.Upgrades;
+using Sawdust.Game.Vehicle;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Devices;
 
 /// <summary>The shot counter; the devices themselves ride on the vehicle templates.</summary>
 public static class DevicesScene

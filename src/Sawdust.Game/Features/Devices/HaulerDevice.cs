@@ -1,8 +1,12 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
+using Sawdust.Game.Damage;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Projectiles;
+using Sawdust.Game.Sound;
+using Sawdust.Game.Upgrades;
+using Sawdust.Game.Vehicle;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Devices;
 
 /// <summary>Switches on drones that circle the vehicle; each level opens one more.</summary>
 public sealed class HaulerDevice : DeviceComponent

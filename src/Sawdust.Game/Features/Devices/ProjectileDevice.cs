@@ -1,7 +1,8 @@
-using System.Numerics;
-using Sawdust.Engine;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Projectiles;
+using Sawdust.Game.Upgrades;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Devices;
 
 /// <summary>
 /// The firing scheme the five projectile devices share: a stack of ready projectiles (the last pushed fires first),

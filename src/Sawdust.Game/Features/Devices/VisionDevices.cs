@@ -1,7 +1,6 @@
-using System.Numerics;
-using Sawdust.Engine;
+using Sawdust.Game.Projectiles;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Devices;
 
 /// <summary>Passes the trigger entries of a device's vision sphere or a drone's sight on to its owner.</summary>
 public sealed class VisionSensor : Behaviour

@@ -1,4 +1,4 @@
-namespace Sawdust.Game;
+namespace Sawdust.Game.Effects;
 
 /// <summary>The pooled effects' manager.</summary>
 public static class EffectsScene

@@ -1,10 +1,8 @@
 using System.Collections;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Particles;
 using Sawdust.Engine.Pools;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Effects;
 
 /// <summary>One registered particle effect.</summary>
 public sealed class EffectData

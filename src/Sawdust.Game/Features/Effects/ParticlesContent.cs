@@ -1,8 +1,6 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Particles;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Effects;
 
 /// <summary>content/config/particles.json: the particle effects, each a list of layers.</summary>
 public sealed class ParticlesFile

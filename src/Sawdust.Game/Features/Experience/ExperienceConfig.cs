@@ -1,4 +1,4 @@
-namespace Sawdust.Game;
+namespace Sawdust.Game.Experience;
 
 /// <summary>content/config/experience.json: the requirement table, sounds and the widgets' values.</summary>
 public sealed class ExperienceFile

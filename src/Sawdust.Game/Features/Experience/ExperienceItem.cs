@@ -1,4 +1,5 @@
-namespace Sawdust.Game;
+using Sawdust.Game.Items;
+namespace Sawdust.Game.Experience;
 
 /// <summary>An item that flies to the vehicle as soon as it may be touched, and grants a level-up when counted.</summary>
 public sealed class ExperienceItem : ItemComponent

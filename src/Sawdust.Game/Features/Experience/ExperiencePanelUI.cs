@@ -1,9 +1,6 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
+using Sawdust.Game.GameState;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Experience;
 
 /// <summary>The "Skills" bar: eases toward the share gained, flashes at each update, spins on a level-up; shown in play only.</summary>
 public sealed class ExperiencePanelUI : MonoComponent

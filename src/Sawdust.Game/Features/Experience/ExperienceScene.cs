@@ -1,18 +1,15 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
-using static Sawdust.Game.Palette;
-using static Sawdust.Game.Widgets;
-using static Sawdust.Game.CanvasOrder;
+using static Sawdust.Game.Core.CanvasOrder;
+using static Sawdust.Game.Core.Palette;
+using static Sawdust.Game.Core.Widgets;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Experience;
 
 /// <summary>The experience manager, the "Skills" bar and the level label.</summary>
 public static class ExperienceScene
 {
     public static void Build(SceneBuilder b)
     {
-        b.Report("runLevel", () => ExperienceSystem.i != null ? ExperienceSystem.i.GetLevel() : 1);
+        b.Report("runLevel", () => ExperienceSystem.ShownLevel);
         var f = b.content.experience;
         var sounds = b.sounds;
         b.AddSystem<ExperienceSystem>(x =>

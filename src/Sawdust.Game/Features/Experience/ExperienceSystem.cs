@@ -1,7 +1,8 @@
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
+using Sawdust.Game.Goals;
+using Sawdust.Game.Sound;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Experience;
 
 /// <summary>The run's experience level, starting at 0 and shown plus one; every level-up goes through <see cref="LevelUp"/>.</summary>
 [CreationGroup(-100)]
@@ -23,8 +24,9 @@ public sealed class ExperienceSystem : MonoSystem
     private static readonly RuntimeLocal<Action<int>> _onExperienceGained = new();
     public static event Action<int>? OnExperienceGained { add => _onExperienceGained.Value += value; remove => _onExperienceGained.Value -= value; }
 
-    /// <summary>The run's level, 0 when no experience manager is live.</summary>
-    public static int CurrentLevel => i != null ? i.level : 0;
+    /// <summary>The run's shown level (1 at a run's start), 1 when no experience manager is live. Outside this manager the
+    /// run level is always counted this way; <c>level</c> and <see cref="OnLevelUp"/> count level-ups from 0.</summary>
+    public static int ShownLevel => i != null ? i.GetLevel() : 1;
 
     protected override void Awake()
     {

@@ -1,10 +1,11 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
+using Sawdust.Game.Cheats;
+using Sawdust.Game.Effects;
+using Sawdust.Game.Sound;
+using Sawdust.Game.Upgrades;
+using Sawdust.Game.Vehicle;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Experience;
 
 /// <summary>The level-up burst and the line that names a chosen upgrade.</summary>
 public sealed class LevelLabelUI : MonoComponent

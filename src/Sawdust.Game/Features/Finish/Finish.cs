@@ -1,12 +1,18 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
+using Sawdust.Game.Effects;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Goals;
+using Sawdust.Game.Save;
+using Sawdust.Game.Screens;
+using Sawdust.Game.Sound;
+using Sawdust.Game.Tasks;
+using Sawdust.Game.Timer;
+using Sawdust.Game.Vehicle;
+using Sawdust.Game.World;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Finish;
 
 /// <summary>Grades the run by the seconds left and drives the finish screen.</summary>
 [CreationGroup(-100)]

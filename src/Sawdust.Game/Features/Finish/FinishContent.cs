@@ -1,6 +1,4 @@
-using Sawdust.Engine;
-
-namespace Sawdust.Game;
+namespace Sawdust.Game.Finish;
 
 /// <summary>content/config/finish.json: the result rows and the finish screen's star slots and sounds.</summary>
 public sealed class FinishFile

@@ -1,8 +1,6 @@
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
-using static Sawdust.Game.Widgets;
+using static Sawdust.Game.Core.Widgets;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Fps;
 
 /// <summary>The frame-rate manager and its small counter under the coin counter.</summary>
 public static class FpsScene

@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Fps;
 
 /// <summary>content/config/fps.json: the frame rate asked of the window and how the counter shows it.</summary>
 public sealed class FpsConfig : Config

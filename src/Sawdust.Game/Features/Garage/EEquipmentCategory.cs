@@ -1,3 +1,3 @@
-namespace Sawdust.Game;
+namespace Sawdust.Game.Garage;
 
 public enum EEquipmentCategory { Null = 0, Vehicle = 1, Weapon = 2 }

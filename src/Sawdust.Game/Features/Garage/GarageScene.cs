@@ -1,10 +1,9 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
-using static Sawdust.Game.Palette;
-using static Sawdust.Game.Widgets;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Preview;
+using static Sawdust.Game.Core.Palette;
+using static Sawdust.Game.Core.Widgets;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Garage;
 
 /// <summary>The garage manager, its screen with tabs, tiles, the preview area and the buy/equip button.</summary>
 public static class GarageScene

@@ -1,10 +1,9 @@
 using System.Globalization;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Pools;
-using Sawdust.Engine.UI;
+using Sawdust.Game.Money;
+using Sawdust.Game.Screens;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Garage;
 
 /// <summary>The garage: tabs, the tiles of one category, the preview's title and the buy/equip button.</summary>
 public sealed class GarageScreen : MonoScreen

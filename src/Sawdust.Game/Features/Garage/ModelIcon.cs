@@ -1,8 +1,4 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
-
-namespace Sawdust.Game;
+namespace Sawdust.Game.Garage;
 
 /// <summary>
 /// Paints a voxel model into a small picture at start, for the garage tiles: a three-quarter view from above, lit from

@@ -1,8 +1,11 @@
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.UI;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Menu;
+using Sawdust.Game.Money;
+using Sawdust.Game.Save;
+using Sawdust.Game.Sound;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Goals;
 
 /// <summary>One standing goal: its row's look, its coin reward and its step.</summary>
 public sealed class GoalConfig

@@ -1,10 +1,9 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
-using static Sawdust.Game.Palette;
-using static Sawdust.Game.Widgets;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Menu;
+using static Sawdust.Game.Core.Palette;
+using static Sawdust.Game.Core.Widgets;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Goals;
 
 /// <summary>The goals' manager with their table, the Goals screen with its scrolling rows, and the manager's wiring to the menu badge.</summary>
 public static class GoalsScene

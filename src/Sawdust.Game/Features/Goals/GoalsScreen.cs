@@ -1,9 +1,8 @@
 using System.Globalization;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
+using Sawdust.Game.Money;
+using Sawdust.Game.Screens;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Goals;
 
 /// <summary>The Goals screen: one row per goal, fullest first each time the screen opens.</summary>
 public sealed class GoalsScreen : MonoScreen

@@ -1,6 +1,4 @@
-using Sawdust.Engine;
-
-namespace Sawdust.Game;
+namespace Sawdust.Game.Healthbar;
 
 /// <summary>The health bars' manager and the object their bars live under.</summary>
 public static class HealthbarScene

@@ -1,12 +1,9 @@
 using System.Globalization;
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
-using static Sawdust.Game.Palette;
-using static Sawdust.Game.Widgets;
+using Sawdust.Game.Damage;
+using static Sawdust.Game.Core.Palette;
+using static Sawdust.Game.Core.Widgets;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Healthbar;
 
 /// <summary>Makes the world-space bars of healths that ask for one, and keeps them over their objects.</summary>
 [CreationGroup(-100)]

@@ -1,11 +1,11 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
-using static Sawdust.Game.Widgets;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Items;
+using Sawdust.Game.Tasks;
+using Sawdust.Game.Vehicle;
+using static Sawdust.Game.Core.Widgets;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Highlight;
 
 /// <summary>
 /// Near the end of the tasks: every item of the tasks' kinds glows, a label counts the items left to collect and an

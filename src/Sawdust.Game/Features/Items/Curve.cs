@@ -1,4 +1,4 @@
-namespace Sawdust.Game;
+namespace Sawdust.Game.Items;
 
 /// <summary>A piecewise-linear curve through (x, y) keys, flat beyond its ends.</summary>
 public sealed class Curve

@@ -1,10 +1,12 @@
 using System.Collections;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
-using Sawdust.Engine.Tweening;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.Effects;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Save;
+using Sawdust.Game.Tasks;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Items;
 
 /// <summary>Takes items in: the player's pickup zone.</summary>
 public interface IItemZone

@@ -1,7 +1,6 @@
-using System.Numerics;
-using Sawdust.Engine;
+using Sawdust.Game.Effects;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Items;
 
 /// <summary>The cut pieces and the sand, each with its pool.</summary>
 public static class ItemsScene

@@ -1,10 +1,12 @@
 using System.Collections;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Tweening;
+using Sawdust.Game.Damage;
+using Sawdust.Game.Effects;
+using Sawdust.Game.Experience;
+using Sawdust.Game.Sound;
+using Sawdust.Game.Upgrades;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Lootbox;
 
 /// <summary>A damageable box: shakes and threatens on every hit, opens once when its health runs out.</summary>
 public class LootboxComponent : Behaviour

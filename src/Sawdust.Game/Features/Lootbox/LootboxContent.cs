@@ -1,9 +1,8 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Rendering;
+using Sawdust.Game.Damage;
+using Sawdust.Game.Effects;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Lootbox;
 
 /// <summary>A lootbox placed on a map: its picture cell and the level it asks of the saw.</summary>
 public sealed class LootboxPlacement

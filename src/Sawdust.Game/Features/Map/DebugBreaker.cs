@@ -1,7 +1,7 @@
-using System.Numerics;
-using Sawdust.Engine;
+using Sawdust.Game.Damage;
+using Sawdust.Game.Items;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Map;
 
 /// <summary>Development hook: the B key breaks blocks around a random standing block, as a saw would.</summary>
 public sealed class DebugBreaker : MonoComponent

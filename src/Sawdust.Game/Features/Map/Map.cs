@@ -1,11 +1,13 @@
 using System.Collections;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Assets;
 using Sawdust.Engine.Rendering;
-using Sawdust.Engine.UI;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.Items;
+using Sawdust.Game.Lootbox;
+using Sawdust.Game.Save;
+using Sawdust.Game.Tasks;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Map;
 
 /// <summary>A map: a picture whose pixels become blocks, built a batch per frame.</summary>
 public class MapComponent : MonoComponent
@@ -169,7 +171,8 @@ public class MapComponent : MonoComponent
     }
 }
 
-/// <summary>A map whose blocks all come from one template and take their colour from the picture.</summary>
+/// <summary>A map whose blocks all come from one template and take their colour from the picture.
+/// A map template would name it in place of <see cref="MapComponent"/>; the maps in content are built as <see cref="MapComponent"/>.</summary>
 public sealed class CustomMap : MapComponent
 {
     public Template customTemplate = null!;
@@ -231,7 +234,10 @@ public class SpawnpointComponent : MonoComponent
     public virtual void OnLoaded() { }
 }
 
+/// <summary>Where the vehicle starts; every map built from content gets one.</summary>
 public sealed class PlayerSpawnpoint : SpawnpointComponent { }
+
+/// <summary>Marks a place in a map template and nothing looks it up; no map in content places one.</summary>
 public sealed class UpgradesSpawnpoint : SpawnpointComponent { }
 
 /// <summary>Loads the map of the run, sets the caption and holds placed objects back until the grid stands.</summary>

@@ -1,9 +1,7 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Assets;
 using Sawdust.Engine.Rendering;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Map;
 
 /// <summary>
 /// The ground under a map's cells: a darker shade of each opaque pixel's block, neighbouring cells of one shade merged

@@ -1,8 +1,8 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
+using Sawdust.Game.Lootbox;
+using Sawdust.Game.Water;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Map;
 
 /// <summary>The map's manager, the sea floor and water the maps stand in, and the debug block breaker.</summary>
 public static class MapScene

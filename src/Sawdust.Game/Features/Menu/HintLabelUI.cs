@@ -1,9 +1,4 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
-
-namespace Sawdust.Game;
+namespace Sawdust.Game.Menu;
 
 /// <summary>A small number badge on a button; hidden while it has nothing to count.</summary>
 public sealed class HintLabelUI : MonoComponent

@@ -1,9 +1,9 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Screens;
+using Sawdust.Game.Sound;
+using Sawdust.Game.World;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Menu;
 
 /// <summary>One button of the menu bar: selects its state once the player level reaches its required level.</summary>
 public sealed class MenuButtonUI : MonoComponent

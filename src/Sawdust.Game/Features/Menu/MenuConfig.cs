@@ -1,7 +1,6 @@
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
+using Sawdust.Game.GameState;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Menu;
 
 /// <summary>One button of the menu bar as the data file gives it.</summary>
 public sealed class MenuButtonConfig

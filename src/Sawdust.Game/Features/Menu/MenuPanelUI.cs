@@ -1,10 +1,8 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Sound;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Menu;
 
 /// <summary>The bottom bar of menu buttons; it slides away when a run starts and stays away until the next scene.</summary>
 public sealed class MenuPanelUI : MonoComponent

@@ -1,3 +1,3 @@
-namespace Sawdust.Game;
+namespace Sawdust.Game.Money;
 
 public enum EMoneyType { Null = 0, Coins = 1 }

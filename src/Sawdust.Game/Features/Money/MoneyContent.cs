@@ -1,4 +1,4 @@
-namespace Sawdust.Game;
+namespace Sawdust.Game.Money;
 
 /// <summary>content/config/money.json: one row per currency.</summary>
 public sealed class MoneyFile

@@ -1,11 +1,8 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
-using static Sawdust.Game.Palette;
-using static Sawdust.Game.Widgets;
-using static Sawdust.Game.CanvasOrder;
+using Sawdust.Game.GameState;
+using static Sawdust.Game.Core.CanvasOrder;
+using static Sawdust.Game.Core.Widgets;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Money;
 
 /// <summary>The coin counter, the coin droplets and the money's manager with its currencies.</summary>
 public static class MoneyScene

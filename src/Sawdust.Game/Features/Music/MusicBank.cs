@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Sawdust.Engine.Audio;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Music;
 
 /// <summary>
 /// One voice of a track. A tuned voice plays steps of notes ("C4" starts a note, "-" holds it, "." rests, "x" hits

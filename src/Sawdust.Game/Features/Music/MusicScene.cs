@@ -1,7 +1,6 @@
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Music;
 
 /// <summary>The music manager with its two sources on the music group and the playlists of content/config/music.json.</summary>
 public static class MusicScene

@@ -1,8 +1,9 @@
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Tweening;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Map;
+using Sawdust.Game.World;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Music;
 
 /// <summary>Tracks to pick from and the volume they fade in to.</summary>
 public sealed class Playlist

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Sawdust.Engine;
-
-namespace Sawdust.Game;
+namespace Sawdust.Game.Npcs;
 
 /// <summary>
 /// A creature's walk, run, swim and idle, made from its model's parts by name: legs and feet ("LegL", "LegFR",

@@ -1,10 +1,13 @@
 using System.Collections;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Tweening;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.Damage;
+using Sawdust.Game.Props;
+using Sawdust.Game.Sound;
+using Sawdust.Game.Vehicle;
+using Sawdust.Game.Water;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Npcs;
 
 /// <summary>The ears of a creature or boat: hears threats in range, cries now and then, and tells its owner.</summary>
 public sealed class FleeingComponent : MonoComponent, IFleeing

@@ -1,4 +1,4 @@
-namespace Sawdust.Game;
+namespace Sawdust.Game.Npcs;
 
 /// <summary>The creatures' manager (their ground test).</summary>
 public static class NpcsScene

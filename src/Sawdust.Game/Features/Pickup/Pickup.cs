@@ -1,10 +1,10 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
+using Sawdust.Game.Goals;
+using Sawdust.Game.Items;
+using Sawdust.Game.Sound;
+using Sawdust.Game.Tasks;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Pickup;
 
 /// <summary>The vehicle's spinning pickup zone: pulls items in and counts whole units.</summary>
 public sealed class PickupComponent : MonoComponent, IItemZone

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
-
-namespace Sawdust.Game;
+namespace Sawdust.Game.Pickup;
 
 /// <summary>The row of pick-up labels over the vehicle.</summary>
 public static class PickupScene

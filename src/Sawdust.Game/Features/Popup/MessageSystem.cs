@@ -1,10 +1,7 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
+using Sawdust.Game.Sound;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Popup;
 
 /// <summary>A short text that pops up mid-screen, holds a moment and shrinks away.</summary>
 [CreationGroup(-100)]

@@ -1,10 +1,8 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
+using Sawdust.Game.Screens;
+using Sawdust.Game.Sound;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Popup;
 
 /// <summary>The modal pop-up: a dimmer, and a panel with an icon, a title, a description and one confirm button.</summary>
 public sealed class PopupPanelUI : MonoComponent

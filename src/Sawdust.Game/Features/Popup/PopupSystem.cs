@@ -1,7 +1,4 @@
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
-
-namespace Sawdust.Game;
+namespace Sawdust.Game.Popup;
 
 /// <summary>Fills and opens the pop-up; its confirm runs the pending action, closes it and announces the closing.</summary>
 [CreationGroup(-100)]

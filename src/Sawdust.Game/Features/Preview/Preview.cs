@@ -1,9 +1,8 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
-using Sawdust.Engine.UI;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Garage;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Preview;
 
 /// <summary>
 /// The garage's turntable: the selected entry's model turns slowly on its own, follows a horizontal drag over the

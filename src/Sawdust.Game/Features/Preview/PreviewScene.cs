@@ -1,9 +1,8 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
-using Sawdust.Engine.UI;
+using Sawdust.Game.Cameras;
+using Sawdust.Game.Garage;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Preview;
 
 /// <summary>The garage preview: a camera drawing the preview layer into a texture that the garage screen shows, and the turntable.</summary>
 public static class PreviewScene

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-
-namespace Sawdust.Game;
+namespace Sawdust.Game.Projectiles;
 
 /// <summary>The drone's straight shot: flies to the target and hurts the first body with health on its way.</summary>
 public sealed class BulletProjectile : ProjectileComponent

@@ -1,9 +1,7 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Tweening;
+using Sawdust.Game.Damage;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Projectiles;
 
 /// <summary>
 /// Leaves its slot and circles a point one unit ahead of its resting parent in a widening orbit, quacking ever

@@ -1,8 +1,9 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
+using Sawdust.Game.Damage;
+using Sawdust.Game.Effects;
+using Sawdust.Game.Sound;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Projectiles;
 
 /// <summary>
 /// A projectile that rests in a device slot and goes off: it remembers its rest pose, owns its fixed list of

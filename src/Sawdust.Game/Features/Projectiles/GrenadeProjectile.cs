@@ -1,10 +1,8 @@
 using System.Collections;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Tweening;
+using Sawdust.Game.Damage;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Projectiles;
 
 /// <summary>Thrown on an arc; bounces, stops in water, and goes off when its fuse ends.</summary>
 public sealed class GrenadeProjectile : ExplosiveProjectile

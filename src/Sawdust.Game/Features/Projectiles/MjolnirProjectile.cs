@@ -1,10 +1,10 @@
 using System.Collections;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Tweening;
+using Sawdust.Game.Damage;
+using Sawdust.Game.Sound;
+using Sawdust.Game.Vehicle;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Projectiles;
 
 /// <summary>
 /// The throwing hammer: hovers at its spawn point, turns to its target and jumps onto it, sticks on the first body it

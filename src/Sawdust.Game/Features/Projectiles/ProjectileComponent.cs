@@ -1,8 +1,7 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
+using Sawdust.Game.Damage;
+using Sawdust.Game.Water;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Projectiles;
 
 /// <summary>Base of every device and drone shot: the damage it deals, whether it is in flight, and its return.</summary>
 public class ProjectileComponent : MonoComponent

@@ -1,6 +1,4 @@
-using Sawdust.Engine;
-
-namespace Sawdust.Game;
+namespace Sawdust.Game.Projectiles;
 
 /// <summary>Physics layers of the shots, the devices' vision spheres and the drones.</summary>
 public static class ProjectileLayers

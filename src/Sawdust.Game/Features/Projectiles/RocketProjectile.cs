@@ -1,9 +1,7 @@
 using System.Collections;
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
+using Sawdust.Game.Damage;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Projectiles;
 
 /// <summary>Launched on an arc, noses along its flight, and goes off on the first body with health or on water.</summary>
 public sealed class RocketProjectile : ExplosiveProjectile

@@ -1,9 +1,7 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Tweening;
+using Sawdust.Game.Damage;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Projectiles;
 
 /// <summary>Runs straight along its own axis for the target's distance; swells on its first contact, then goes off.</summary>
 public sealed class TorpedoProjectile : ExplosiveProjectile

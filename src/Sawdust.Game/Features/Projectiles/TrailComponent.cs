@@ -1,7 +1,7 @@
-using Sawdust.Engine;
 using Sawdust.Engine.Particles;
+using Sawdust.Game.Effects;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Projectiles;
 
 /// <summary>
 /// A flight trail: while shown, every layer of the particle effect <see cref="effect"/> streams from the projectile's

@@ -1,10 +1,14 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Rendering;
-using Sawdust.Engine.Tweening;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.Buildings;
+using Sawdust.Game.Damage;
+using Sawdust.Game.Effects;
+using Sawdust.Game.Goals;
+using Sawdust.Game.Items;
+using Sawdust.Game.Sound;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Props;
 
 /// <summary>
 /// A placed destructible object made of pieces that break off as items in proportion to the health lost, each piece

@@ -1,8 +1,7 @@
 using System.Collections;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
+using Sawdust.Game.Weapons;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Props;
 
 /// <summary>A trigger that hides its own object a second after the first collider comes in; later contacts do nothing.</summary>
 public sealed class PhysicsComponent : Behaviour

@@ -1,10 +1,19 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Assets;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Rendering;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.Bounds;
+using Sawdust.Game.Buildings;
+using Sawdust.Game.Damage;
+using Sawdust.Game.Effects;
+using Sawdust.Game.Experience;
+using Sawdust.Game.Items;
+using Sawdust.Game.Map;
+using Sawdust.Game.Npcs;
+using Sawdust.Game.Vehicle;
+using Sawdust.Game.Water;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Props;
 
 /// <summary>A prop kind in config/props.json: a tree, plant, jewel, vehicle or experience shrine.</summary>
 public sealed class PropKindData

@@ -1,4 +1,4 @@
-namespace Sawdust.Game;
+namespace Sawdust.Game.Props;
 
 /// <summary>The props' manager: it has the map count and hold back the placed props and buildings.</summary>
 public static class PropsScene

@@ -1,7 +1,9 @@
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.Buildings;
+using Sawdust.Game.Items;
+using Sawdust.Game.Map;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Props;
 
 /// <summary>
 /// Hears the props and buildings of a map announce themselves and has the map count and hold them back; keeps the

@@ -1,4 +1,4 @@
-namespace Sawdust.Game;
+namespace Sawdust.Game.Save;
 
 /// <summary>The save record's manager.</summary>
 public static class SaveScene

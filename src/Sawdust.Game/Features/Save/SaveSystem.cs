@@ -1,6 +1,8 @@
-using Sawdust.Engine;
+using Sawdust.Game.Items;
+using Sawdust.Game.Popup;
+using Sawdust.Game.Tasks;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Save;
 
 /// <summary>Loads the save record at creation and writes it whole on quit, pause, focus changes, when a task pays and on request.</summary>
 [CreationGroup(-1000)]

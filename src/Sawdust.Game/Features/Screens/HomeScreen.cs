@@ -1,6 +1,7 @@
-using Sawdust.Engine.UI;
+using Sawdust.Game.GameState;
+using Sawdust.Game.World;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Screens;
 
 /// <summary>The title screen with its big start button, which plays the next map.</summary>
 public sealed class HomeScreen : MonoScreen

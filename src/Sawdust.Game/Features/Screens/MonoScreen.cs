@@ -1,8 +1,6 @@
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
+using Sawdust.Game.GameState;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Screens;
 
 /// <summary>
 /// A full-screen view bound to one game state, on an object with its own canvas and a canvas group that takes touches.

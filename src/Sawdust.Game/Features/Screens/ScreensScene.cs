@@ -1,11 +1,9 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
-using static Sawdust.Game.Palette;
-using static Sawdust.Game.Widgets;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Map;
+using static Sawdust.Game.Core.Palette;
+using static Sawdust.Game.Core.Widgets;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Screens;
 
 /// <summary>The home and gameplay screens and the manager that switches screens.</summary>
 public static class ScreensScene

@@ -1,7 +1,7 @@
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Tutorial;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Screens;
 
 /// <summary>Keeps the current screen, switches screens on state changes and gates the buttons while the tutorial points at one.</summary>
 [CreationGroup(-1000)]

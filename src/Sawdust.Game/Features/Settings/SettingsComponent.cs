@@ -1,8 +1,8 @@
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.UI;
+using Sawdust.Game.Save;
+using Sawdust.Game.Sound;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Settings;
 
 /// <summary>An on/off switch of the settings panel, stored in the save record's settings map.</summary>
 public abstract class SettingsComponent : Behaviour

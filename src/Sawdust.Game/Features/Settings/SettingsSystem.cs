@@ -1,10 +1,9 @@
-using System.Numerics;
 using System.Reflection;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Save;
+using Sawdust.Game.Sound;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Settings;
 
 /// <summary>The settings panel: three switches and the version, opened from the always-visible gear button.</summary>
 public sealed class SettingsSystem : MonoSystem
@@ -109,5 +108,4 @@ public sealed class SettingsSystem : MonoSystem
         return plus >= 0 ? info[..plus] : info;
     }
 
-    public void DebugResetProgress() => ResetProgress();
 }

@@ -1,4 +1,4 @@
-namespace Sawdust.Game;
+namespace Sawdust.Game.Settlement;
 
 public enum EStructureType
 {

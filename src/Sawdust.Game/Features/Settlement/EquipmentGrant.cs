@@ -1,6 +1,8 @@
-using Sawdust.Engine;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Garage;
+using Sawdust.Game.Save;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Settlement;
 
 /// <summary>The equipment product's claim: an unowned garage entry of its category becomes owned and equipped.</summary>
 public static class EquipmentGrant

@@ -1,8 +1,8 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.Items;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Settlement;
 
 /// <summary>The settlement read once at start: the checked file, the structures' configs and models, and a piece model per item kind.</summary>
 public sealed class SettlementContent

@@ -1,8 +1,9 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
+using Sawdust.Game.Garage;
+using Sawdust.Game.Items;
+using Sawdust.Game.Pickup;
+using Sawdust.Game.Tasks;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Settlement;
 
 /// <summary>content/config/settlement.json: the structures in deposit order, where they stand, their products and the sounds.</summary>
 public sealed class SettlementFile

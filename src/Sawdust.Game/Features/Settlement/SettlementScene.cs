@@ -1,12 +1,13 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.CameraRig;
 using Sawdust.Engine.Rendering;
-using Sawdust.Engine.UI;
-using static Sawdust.Game.Palette;
-using static Sawdust.Game.Widgets;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Menu;
+using Sawdust.Game.Pickup;
+using static Sawdust.Game.Core.Palette;
+using static Sawdust.Game.Core.Widgets;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Settlement;
 
 /// <summary>The settlement's part of the scene: the plot and its structures, their camera, the manager and the settlement screen.</summary>
 public static class SettlementScene

@@ -1,10 +1,9 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
+using Sawdust.Game.Items;
+using Sawdust.Game.Pickup;
+using Sawdust.Game.Screens;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Settlement;
 
 /// <summary>The settlement in state Settlement: the deposit button with its labels, the total progress and a panel over each structure.</summary>
 public sealed class SettlementScreen : MonoScreen

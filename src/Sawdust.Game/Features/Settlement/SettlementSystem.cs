@@ -1,11 +1,16 @@
 using System.Collections;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Pools;
-using Sawdust.Engine.Tweening;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Garage;
+using Sawdust.Game.Items;
+using Sawdust.Game.Map;
+using Sawdust.Game.Menu;
+using Sawdust.Game.Save;
+using Sawdust.Game.Sound;
+using Sawdust.Game.World;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Settlement;
 
 /// <summary>
 /// The settlement's state: structures from the save record, deposits of stored items, unlocks and completions,

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Sawdust.Engine;
-
-namespace Sawdust.Game;
+namespace Sawdust.Game.Settlement;
 
 /// <summary>Pulses a menu button while its speed is above 0.</summary>
 public sealed class PulseAnimator : MonoComponent

@@ -1,8 +1,6 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
+using Sawdust.Game.Items;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Settlement;
 
 /// <summary>One structure of the settlement: hidden while locked, a ghost and its delivered pieces while unbuilt, whole once built.</summary>
 public sealed class StructureComponent : MonoComponent

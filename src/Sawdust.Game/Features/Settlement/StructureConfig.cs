@@ -1,9 +1,9 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
-using Sawdust.Engine.UI;
+using Sawdust.Game.Garage;
+using Sawdust.Game.Items;
+using Sawdust.Game.Money;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Settlement;
 
 /// <summary>What a claim of a finished structure's product gives.</summary>
 public class ProductBase

@@ -1,9 +1,7 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
+using Sawdust.Game.Items;
+using Sawdust.Game.Pickup;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Settlement;
 
 /// <summary>The card floating over an unlocked structure: title, delivered/required, the item icons and the production timer.</summary>
 public sealed class StructurePanelUI : MonoComponent

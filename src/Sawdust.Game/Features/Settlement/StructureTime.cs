@@ -1,6 +1,4 @@
-using Sawdust.Engine;
-
-namespace Sawdust.Game;
+namespace Sawdust.Game.Settlement;
 
 /// <summary>A structure's production times against the local wall clock of the running game.</summary>
 public static class StructureTime

@@ -1,7 +1,6 @@
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
+using Sawdust.Game.Screens;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Settlement;
 
 /// <summary>A finished producer's timer on its panel: the time left or "CLAIM", a fill, and the claim button.</summary>
 public sealed class StructureTimerUI : MonoComponent

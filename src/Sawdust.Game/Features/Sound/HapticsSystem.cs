@@ -1,6 +1,4 @@
-using Sawdust.Engine;
-
-namespace Sawdust.Game;
+namespace Sawdust.Game.Sound;
 
 /// <summary>Haptic feedback; on exactly while its object is active.</summary>
 public sealed class HapticsSystem : Behaviour

@@ -1,4 +1,4 @@
-namespace Sawdust.Game;
+namespace Sawdust.Game.Sound;
 
 /// <summary>Sound effects and haptic feedback.</summary>
 public static class SoundScene

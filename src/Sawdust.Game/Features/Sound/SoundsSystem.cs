@@ -1,10 +1,8 @@
 using System.Collections;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Pools;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Sound;
 
 /// <summary>The audio source of a pooled sound object.</summary>
 public sealed class SoundComponent : MonoComponent

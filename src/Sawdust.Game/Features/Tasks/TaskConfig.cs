@@ -1,6 +1,6 @@
-using Sawdust.Engine;
+using Sawdust.Game.Items;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Tasks;
 
 /// <summary>Each map's limits on its tasks.</summary>
 public sealed class TaskRules

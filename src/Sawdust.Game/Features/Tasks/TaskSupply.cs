@@ -1,4 +1,8 @@
-namespace Sawdust.Game;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.Items;
+using Sawdust.Game.Props;
+using Sawdust.Game.Vehicle;
+namespace Sawdust.Game.Tasks;
 
 /// <summary>
 /// What of each kind a run can still gather: pieces standing in blocks and props (a piece leaves that count when it

@@ -1,8 +1,6 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
+using Sawdust.Game.Items;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Tasks;
 
 /// <summary>content/config/tasks.json: the per-kind records and the cards' sounds.</summary>
 public sealed class TasksFile

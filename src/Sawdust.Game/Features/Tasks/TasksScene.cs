@@ -1,10 +1,7 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
-using static Sawdust.Game.Palette;
-using static Sawdust.Game.Widgets;
+using static Sawdust.Game.Core.Palette;
+using static Sawdust.Game.Core.Widgets;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Tasks;
 
 /// <summary>The row of task cards over the gameplay screen and the tasks' manager.</summary>
 public static class TasksScene

@@ -1,11 +1,17 @@
 using System.Globalization;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
+using Sawdust.Game.Damage;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Map;
+using Sawdust.Game.Money;
+using Sawdust.Game.Screens;
+using Sawdust.Game.Settings;
+using Sawdust.Game.Sound;
+using Sawdust.Game.Tasks;
+using Sawdust.Game.Vehicle;
+using Sawdust.Game.World;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Timer;
 
 /// <summary>The run's countdown: starts with the first accepted hit, counts whole seconds in Gameplay, warns near the end.</summary>
 [CreationGroup(-100)]

@@ -1,4 +1,4 @@
-namespace Sawdust.Game;
+namespace Sawdust.Game.Timer;
 
 /// <summary>content/config/timer.json: the countdown and the time-out offer.</summary>
 public sealed class TimerFile

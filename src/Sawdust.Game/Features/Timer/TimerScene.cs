@@ -1,11 +1,9 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
-using static Sawdust.Game.Palette;
-using static Sawdust.Game.Widgets;
-using static Sawdust.Game.CanvasOrder;
+using Sawdust.Game.GameState;
+using static Sawdust.Game.Core.CanvasOrder;
+using static Sawdust.Game.Core.Palette;
+using static Sawdust.Game.Core.Widgets;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Timer;
 
 /// <summary>The run's clock with its pill, and the time-out screen that sells more seconds.</summary>
 public static class TimerScene

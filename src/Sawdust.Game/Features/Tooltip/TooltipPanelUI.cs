@@ -1,9 +1,4 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
-
-namespace Sawdust.Game;
+namespace Sawdust.Game.Tooltip;
 
 /// <summary>The hint bubble: a rounded card with a tail up to its anchor, the hint's text and a confirm button.</summary>
 public sealed class TooltipPanelUI : MonoComponent

@@ -1,11 +1,10 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
-using static Sawdust.Game.Palette;
-using static Sawdust.Game.Widgets;
-using static Sawdust.Game.CanvasOrder;
+using Sawdust.Game.Experience;
+using Sawdust.Game.Save;
+using static Sawdust.Game.Core.CanvasOrder;
+using static Sawdust.Game.Core.Palette;
+using static Sawdust.Game.Core.Widgets;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Tooltip;
 
 /// <summary>The hints' texts, sounds and delays, from content/config/tooltips.json.</summary>
 public sealed class TooltipsConfig : Config

@@ -1,9 +1,12 @@
 using System.Collections;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.UI;
+using Sawdust.Game.Experience;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Save;
+using Sawdust.Game.Screens;
+using Sawdust.Game.Sound;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Tooltip;
 
 /// <summary>
 /// Owns the one hint bubble. Hints take turns: the one at the bubble shows after its delay and stays until its

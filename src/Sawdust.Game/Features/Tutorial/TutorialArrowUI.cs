@@ -1,10 +1,8 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
+using Sawdust.Game.Pickup;
+using Sawdust.Game.Sound;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Tutorial;
 
 /// <summary>
 /// The tutorial's pointer: an arrow whose tip sits on the target and bobs toward it, a pulsing ring under the tip and

@@ -1,12 +1,15 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
-using static Sawdust.Game.Palette;
-using static Sawdust.Game.Widgets;
-using static Sawdust.Game.CanvasOrder;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Garage;
+using Sawdust.Game.Goals;
+using Sawdust.Game.Menu;
+using Sawdust.Game.Popup;
+using Sawdust.Game.Settlement;
+using Sawdust.Game.World;
+using static Sawdust.Game.Core.CanvasOrder;
+using static Sawdust.Game.Core.Palette;
+using static Sawdust.Game.Core.Widgets;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Tutorial;
 
 /// <summary>The tutorial's numbers and look, from content/config/tutorial.json.</summary>
 public sealed class TutorialConfig : Config

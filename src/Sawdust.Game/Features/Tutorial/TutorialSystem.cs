@@ -1,9 +1,15 @@
 using System.Collections;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Garage;
+using Sawdust.Game.Goals;
+using Sawdust.Game.Map;
+using Sawdust.Game.Money;
+using Sawdust.Game.Popup;
+using Sawdust.Game.Save;
+using Sawdust.Game.Settlement;
+using Sawdust.Game.World;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Tutorial;
 
 /// <summary>
 /// Leads a new player through the meta-game one stage at a time: deposit, start a map, claim a goal, buy in the

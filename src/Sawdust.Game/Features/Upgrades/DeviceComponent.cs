@@ -1,6 +1,4 @@
-using Sawdust.Engine;
-
-namespace Sawdust.Game;
+namespace Sawdust.Game.Upgrades;
 
 /// <summary>Base of the vehicle's devices: tagged with its upgrade's type; each level opens one more slot.</summary>
 public class DeviceComponent : MonoComponent

@@ -1,9 +1,4 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
-
-namespace Sawdust.Game;
+namespace Sawdust.Game.Upgrades;
 
 /// <summary>One pip of a progress row: filled while its filler is active.</summary>
 public sealed class ProgressMarkerUI : Behaviour

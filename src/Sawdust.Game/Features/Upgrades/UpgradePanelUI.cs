@@ -1,9 +1,6 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
+using Sawdust.Game.Screens;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Upgrades;
 
 /// <summary>One upgrade card: icon, title, value line, rarity title and colour, and a row of pips.</summary>
 public sealed class UpgradePanelUI : Behaviour

@@ -1,10 +1,7 @@
 using System.Globalization;
-using System.Text.Json.Serialization;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
-using Sawdust.Engine.UI;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Upgrades;
 
 /// <summary>A rarity: its card colour, title and draw weight.</summary>
 public sealed class RarityConfig

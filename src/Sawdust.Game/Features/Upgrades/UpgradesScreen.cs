@@ -1,11 +1,10 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Pools;
 using Sawdust.Engine.Rendering;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Screens;
+using Sawdust.Game.Vehicle;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Upgrades;
 
 /// <summary>The screen of an offer: cards fly in from the level-up's point, shake in waves, and the pick closes it.</summary>
 public sealed class UpgradesScreen : MonoScreen, IUpgradesScreen

@@ -1,8 +1,12 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
+using Sawdust.Game.Damage;
+using Sawdust.Game.Experience;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Screens;
+using Sawdust.Game.Sound;
+using Sawdust.Game.Vehicle;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Upgrades;
 
 /// <summary>What the upgrade draw needs of its screen.</summary>
 public interface IUpgradesScreen

@@ -1,9 +1,7 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Tutorial;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Vehicle;
 
 /// <summary>
 /// A floating joystick: a press anywhere on the play area (not on a button) places it under the pointer,

@@ -1,11 +1,15 @@
 using System.Collections;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Rendering;
-using Sawdust.Engine.Tweening;
+using Sawdust.Game.Blocks;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Garage;
+using Sawdust.Game.Items;
+using Sawdust.Game.Map;
+using Sawdust.Game.Pickup;
+using Sawdust.Game.Weapons;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Vehicle;
 
 /// <summary>Flat-ground driving of a character controller toward a target velocity and heading.</summary>
 public sealed class VehicleComponent : MonoComponent

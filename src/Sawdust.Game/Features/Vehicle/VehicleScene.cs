@@ -1,8 +1,6 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
+using Sawdust.Game.Cameras;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Vehicle;
 
 /// <summary>The player's vehicle and the joystick that steers it.</summary>
 public static class VehicleScene

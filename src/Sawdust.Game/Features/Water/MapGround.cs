@@ -1,9 +1,7 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Assets;
 using Sawdust.Engine.Rendering;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Water;
 
 /// <summary>
 /// The heights every map follows (docs/water.md): land tops at 0 where blocks stand; the water's surface at

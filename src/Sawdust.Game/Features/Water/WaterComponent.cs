@@ -1,7 +1,9 @@
-using System.Numerics;
-using Sawdust.Engine;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Items;
+using Sawdust.Game.Props;
+using Sawdust.Game.Tasks;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Water;
 
 /// <summary>
 /// A water volume: debris that falls in stops, drifts on along the way it came in, slower and slower, and bobs at one

@@ -1,8 +1,9 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Audio;
+using Sawdust.Game.Damage;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Garage;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Weapons;
 
 /// <summary>The vehicle's saw rig: one active holster of saw mounts, chosen by level, and the cutting slowdown.</summary>
 public sealed class ShredderComponent : Behaviour
@@ -157,7 +158,8 @@ public sealed class SawComponent : WeaponComponent, ISawUse
     }
 }
 
-/// <summary>Turns its object about the vertical axis at a steady speed, in every state.</summary>
+/// <summary>Turns its object about the vertical axis at a steady speed, in every state.
+/// A weapon model would carry it by hand; the content's saws turn through <see cref="WeaponComponent"/> instead.</summary>
 public sealed class SpinComponent : WeaponComponent
 {
     public float speed = 90f;

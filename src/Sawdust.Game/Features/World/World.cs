@@ -1,6 +1,9 @@
-using Sawdust.Engine;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Map;
+using Sawdust.Game.Save;
+using Sawdust.Game.Screens;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.World;
 
 /// <summary>One world: its title, icon and maps in play order.</summary>
 public sealed class WorldConfig : Config

@@ -1,10 +1,9 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
-using static Sawdust.Game.Palette;
-using static Sawdust.Game.Widgets;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Upgrades;
+using static Sawdust.Game.Core.Palette;
+using static Sawdust.Game.Core.Widgets;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.World;
 
 /// <summary>The worlds and the player's progress through them, and the Worlds screen: the row of world cards, the label under it and the start button.</summary>
 public static class WorldScene

@@ -1,13 +1,11 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.Assets;
 using Sawdust.Engine.Pools;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
+using Sawdust.Game.Screens;
+using Sawdust.Game.Upgrades;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.World;
 
 /// <summary>The Worlds screen: a snapping row of world cards, the selected world's label and the start button.</summary>
 public sealed class WorldScreen : MonoScreen, IWorldScreen

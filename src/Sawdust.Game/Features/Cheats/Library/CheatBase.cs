@@ -1,9 +1,15 @@
-using System.Numerics;
 using System.Text.Json.Serialization;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
+using Sawdust.Game.Cameras;
+using Sawdust.Game.Experience;
+using Sawdust.Game.Finish;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Money;
+using Sawdust.Game.Screens;
+using Sawdust.Game.Timer;
+using Sawdust.Game.Upgrades;
+using Sawdust.Game.Vehicle;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Cheats;
 
 /// <summary>A development cheat, chosen in the data by its "kind".</summary>
 [JsonPolymorphic(TypeDiscriminatorPropertyName = "kind")]

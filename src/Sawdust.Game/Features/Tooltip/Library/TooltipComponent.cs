@@ -1,7 +1,11 @@
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Popup;
+using Sawdust.Game.Settlement;
+using Sawdust.Game.Tasks;
+using Sawdust.Game.Timer;
+using Sawdust.Game.Tutorial;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Tooltip;
 
 /// <summary>Base of the one-time hints: the texts, the anchor the bubble goes to and the delay before it shows.</summary>
 public class TooltipComponent : MonoComponent

@@ -1,10 +1,11 @@
 using System.Globalization;
-using System.Numerics;
 using System.Text.Json.Serialization;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
+using Sawdust.Game.Damage;
+using Sawdust.Game.Pickup;
+using Sawdust.Game.Timer;
+using Sawdust.Game.Vehicle;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Upgrades;
 
 /// <summary>An upgrade's effect, chosen in the data by its "kind".</summary>
 [JsonPolymorphic(TypeDiscriminatorPropertyName = "kind", UnknownDerivedTypeHandling = JsonUnknownDerivedTypeHandling.FailSerialization)]

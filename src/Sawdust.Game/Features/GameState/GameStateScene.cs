@@ -1,4 +1,4 @@
-namespace Sawdust.Game;
+namespace Sawdust.Game.GameState;
 
 /// <summary>The game's state machine with its start and debug states.</summary>
 public static class GameStateScene

@@ -1,4 +1,4 @@
-namespace Sawdust.Game;
+namespace Sawdust.Game.Core;
 
 /// <summary>Drawing order of the root canvases and of the screens that sit over the gameplay screen.</summary>
 public static class CanvasOrder

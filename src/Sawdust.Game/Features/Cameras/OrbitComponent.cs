@@ -1,8 +1,8 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.CameraRig;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Popup;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Cameras;
 
 /// <summary>
 /// Turns its object (a showcase) by horizontal drags, with inertia after release, while the game is in its state;

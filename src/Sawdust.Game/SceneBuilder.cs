@@ -1,6 +1,3 @@
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
-
 namespace Sawdust.Game;
 
 /// <summary>

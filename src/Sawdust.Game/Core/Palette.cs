@@ -1,6 +1,4 @@
-using Sawdust.Engine;
-
-namespace Sawdust.Game;
+namespace Sawdust.Game.Core;
 
 /// <summary>The game's colours: warm white panels, a deep teal bar, orange and green accents.</summary>
 public static class Palette

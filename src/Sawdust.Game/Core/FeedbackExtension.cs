@@ -1,8 +1,4 @@
-using System.Numerics;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
-
-namespace Sawdust.Game;
+namespace Sawdust.Game.Core;
 
 /// <summary>Short jolts of a widget after an accepted or a refused click.</summary>
 public static class FeedbackExtension

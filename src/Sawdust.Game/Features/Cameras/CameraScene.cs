@@ -1,9 +1,8 @@
-using System.Numerics;
-using Sawdust.Engine;
 using Sawdust.Engine.CameraRig;
 using Sawdust.Engine.Rendering;
+using Sawdust.Game.Map;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Cameras;
 
 /// <summary>The main camera and its rig: the brain, the map overview, the gameplay camera and its manager.</summary>
 public static class CameraScene

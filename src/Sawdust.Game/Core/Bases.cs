@@ -1,7 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
-using Sawdust.Engine;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Core;
 
 /// <summary>Base of every manager. Each manager stores itself in its own static <c>i</c> first thing in its creation step.</summary>
 public abstract class MonoSystem : Behaviour

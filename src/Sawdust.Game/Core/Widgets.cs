@@ -1,9 +1,8 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
-using static Sawdust.Game.Palette;
+using Sawdust.Game.GameState;
+using Sawdust.Game.Screens;
+using static Sawdust.Game.Core.Palette;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Core;
 
 /// <summary>Small builders for the widgets every screen is made of.</summary>
 public static class Widgets

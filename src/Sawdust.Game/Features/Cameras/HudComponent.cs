@@ -1,7 +1,6 @@
-using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Cameras;
 
 /// <summary>Keeps a world-space widget facing the camera, after the frame's moves.</summary>
 public sealed class HudComponent : MonoComponent

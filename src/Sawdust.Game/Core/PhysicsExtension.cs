@@ -1,6 +1,4 @@
-using System.Numerics;
-
-namespace Sawdust.Game;
+namespace Sawdust.Game.Core;
 
 /// <summary>Ballistic throws.</summary>
 public static class PhysicsExtension

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
-
-namespace Sawdust.Game;
+namespace Sawdust.Game.Core;
 
 /// <summary>An idle animation of an icon: a spin or a swing, a pulse of its size and a bob along one axis.</summary>
 public sealed class DestriptionArtIcon : Behaviour

@@ -1,9 +1,6 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.UI;
 using static Sawdust.Engine.UI.VectorIcons;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Core;
 
 /// <summary>The icons the screens use, drawn by <see cref="UiIcons"/>.</summary>
 public enum Icon

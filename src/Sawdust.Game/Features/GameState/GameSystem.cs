@@ -1,8 +1,4 @@
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-
-namespace Sawdust.Game;
+namespace Sawdust.Game.GameState;
 
 /// <summary>Owns the game state, announces its changes and restarts the game by reloading the scene.</summary>
 [CreationGroup(-1000)]

@@ -1,10 +1,6 @@
 using System.Collections;
-using System.Numerics;
-using Sawdust.Engine;
-using Sawdust.Engine.Tweening;
-using Sawdust.Engine.UI;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Core;
 
 /// <summary>Scrolls a scroll view so that a point or an item of its content comes to the middle of the viewport.</summary>
 public static class ScrollViewExtension

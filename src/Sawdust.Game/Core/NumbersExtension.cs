@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Core;
 
 /// <summary>Short display texts for counts and amounts.</summary>
 public static class NumbersExtension

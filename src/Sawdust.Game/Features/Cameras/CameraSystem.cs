@@ -1,8 +1,6 @@
-using Sawdust.Engine;
 using Sawdust.Engine.CameraRig;
-using Sawdust.Engine.Tweening;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Cameras;
 
 /// <summary>Changes the gameplay camera's distance with a tween; a new change replaces the one running.</summary>
 [CreationGroup(-100)]

@@ -1,7 +1,6 @@
-using Sawdust.Engine;
 using Sawdust.Engine.Rendering;
 
-namespace Sawdust.Game;
+namespace Sawdust.Game.Cameras;
 
 /// <summary>Asks the camera on its object for a depth texture.</summary>
 public sealed class CameraComponent : MonoComponent
