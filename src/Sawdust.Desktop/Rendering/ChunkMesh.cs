@@ -55,6 +55,7 @@ internal sealed class ChunkMesh : IDisposable
         _removals = chunk.removals;
         _built = true;
         outlined = false;
+        Mesher.useGrid = ChunkGrid.supported;
         Mesher.Clear();
         foreach (var r in chunk.renderers)
         {
@@ -149,6 +150,22 @@ internal sealed unsafe class ChunkGrid : IDisposable
     public readonly Vector4 place;
     public readonly int rows;
     private bool _disposed;
+
+    private static bool? _supported;
+
+    /// <summary>Whether this GL takes float textures; without them chunks merge no faces (each keeps its own colours).</summary>
+    public static bool supported
+    {
+        get
+        {
+            if (_supported is { } known) return known;
+            float* probe = stackalloc float[4];
+            uint id = Rlgl.LoadTexture(probe, 1, 1, PixelFormat.UncompressedR32G32B32A32, 1);
+            if (id != 0) Rlgl.UnloadTexture(id);
+            else Engine.Log.Warn("[Renderer] No float textures: merged chunks keep every face.");
+            return (_supported = id != 0).Value;
+        }
+    }
 
     public ChunkGrid(ChunkMeshData d)
     {

@@ -61,6 +61,8 @@ public sealed class ChunkMesher
     private readonly Color32[] _c = new Color32[4];
 
     public int sourceCount => _sources.Count;
+    /// <summary>Off, every face keeps its own vertex colours and merges with nothing (a window without float textures).</summary>
+    public bool useGrid = true;
 
     public void Clear()
     {
@@ -215,7 +217,8 @@ public sealed class ChunkMesher
     public void Build(ChunkMeshData into)
     {
         into.Clear();
-        var grid = MakeGrid(into, out int ox, out int oz, out int i0, out int j0);
+        int ox = 0, oz = 0, i0 = 0, j0 = 0;
+        bool grid = useGrid && MakeGrid(into, out ox, out oz, out i0, out j0);
         var owner = _owner;
         var faces = _onGrid;
         faces.Clear();
