@@ -31,6 +31,32 @@ public class MapTests
     }
 
     [Fact]
+    public void FloorCellsOfOneShadeMergeAndOthersDoNot()
+    {
+        // Bottom row first: a 2x2 square of grass, an L of sand, one empty pixel, and one pixel of another kind.
+        var g = new Color32(0x6F, 0xC1, 0x4B);
+        var s = new Color32(0xEB, 0xD0, 0x8A);
+        var r = new Color32(0xE0, 0x34, 0x4F);
+        var none = new Color32(0, 0, 0, 0);
+        var picture = new Engine.Assets.Picture("Floor", 5, 2, [g, g, s, s, r, g, g, none, s, none]);
+        var mesh = Assert.Single(MapFloor.Build(picture, 1f));
+        var quads = Enumerable.Range(0, mesh.vertices.Length / 4).Select(q => (
+            min: mesh.vertices.Skip(4 * q).Take(4).Aggregate(Vector3.Min), max: mesh.vertices.Skip(4 * q).Take(4).Aggregate(Vector3.Max),
+            colour: mesh.colors![4 * q])).ToList();
+        Assert.Equal(4, quads.Count);
+        Assert.Equal(6 * quads.Count, mesh.triangles.Length);
+        // The grass square is one quad in the grass floor's shade, reaching a hair over the sand beside it.
+        var grass = Assert.Single(quads, q => q.colour == new Color32((byte)(g.r * 0.55f), (byte)(g.g * 0.5f), (byte)(g.b * 0.45f)));
+        Assert.Equal(-2.5f, grass.min.X, 3);
+        Assert.Equal(-1f, grass.min.Z, 3);
+        Assert.Equal(1f, grass.max.Z, 3);
+        Assert.True(grass.max.X is > -0.5f and < -0.49f, $"{grass.max.X}");
+        Assert.Equal(2, quads.Count(q => q.colour.r == (byte)(s.r * 0.55f)));
+        // Nothing under the empty pixel.
+        Assert.DoesNotContain(quads, q => q.min.X < -0.1f && q.max.X > 0.1f && q.min.Z < 0.9f && q.max.Z > 0.1f);
+    }
+
+    [Fact]
     public void AlphaAtAQuarterMakesACellAndBelowDoesNot()
     {
         using var h = new GameHarness(mapsCompleted: 2);

@@ -15,6 +15,8 @@ public sealed class MeshGeometry
     public int[] triangles = [];
     /// <summary>Per-vertex emission (rgb) and outline mark (a), for merged meshes; null elsewhere.</summary>
     public Vector4[]? tangents;
+    /// <summary>1 per vertex of a face that reads its colour from the chunk's grid picture, for merged meshes; null elsewhere.</summary>
+    public float[]? grid;
     /// <summary>Bounding sphere in the mesh's own (render) space.</summary>
     public Vector3 centre;
     public float radius;

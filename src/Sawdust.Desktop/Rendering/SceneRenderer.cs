@@ -79,7 +79,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly int _locViewProj, _locLightVp, _locNormalOffset, _locLightDir, _locLightColor, _locAmbient;
     private readonly int _locFogColor, _locFogRange, _locEye, _locUnlit, _locShadowStrength, _locShadowTexel;
-    private readonly int _locObjColor, _locObjEmission;
+    private readonly int _locObjColor, _locObjEmission, _locGridPlace, _locGridRows;
+    private ChunkGrid? _boundGrid;
+    private bool _sunAbove;
 
     public SceneRenderer(DrawPath path, bool shadows = true)
     {
@@ -112,11 +114,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         // DrawMeshInstanced feeds the per-instance matrix to the attribute slot kept in the model-matrix location.
         if (instanced) _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Shaders.InstanceTransformSlot;
         _lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(_lit, "shadowMap");
+        // Merged chunks' grid pictures ride in the emission map's slot.
+        _lit.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(_lit, "gridMap");
+        _locGridPlace = Raylib.GetShaderLocation(_lit, "gridPlace");
+        _locGridRows = Raylib.GetShaderLocation(_lit, "gridRows");
 
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
 
         if (_shadow.ready) _litMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = _shadow.depthTexture;
+        UnbindGrid();
         this.shadows = shadows && _shadow.ready;
 
         if (instanced) EnsureInstanceBuffer(1024);
@@ -216,6 +223,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lightFrustum = Frustum.From(lightViewProj);
 
         var eye = RenderMath.ToRender(ct.position);
+        _sunAbove = lightDir.Y < -1e-3f;
         Collect(registry, camera, eye, frustum, shadows, lightFrustum);
         // Meshes without per-vertex glow read the attribute's default: none, and no mark.
         var noGlow = Vector4.Zero;
@@ -294,6 +302,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var d = _mainDraws[transparentPass ? k : _opaqueOrder[k]];
                 if (d.material.transparent != transparentPass) continue;
                 SetFloat(_lit, _locUnlit, d.material.unlit ? 1f : 0f);
+                if (d.mesh.grid != null && d.mesh.grid != _boundGrid) BindGrid(d.mesh.grid);
                 if (d.material.additive) Rlgl.SetBlendMode(BlendMode.Additive);
                 if (path == DrawPath.Instanced) DrawInstanced(d);
                 else DrawEach(d);
@@ -304,6 +313,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
+        UnbindGrid();
         StageTimes.Mark("transparent");
         if (outline)
         {
@@ -318,6 +328,21 @@ public sealed unsafe class SceneRenderer : IDisposable
             still.Show(width, height);
         }
         StageTimes.Mark("outline");
+    }
+
+    /// <summary>Back to a plain texture in the grid's slot, so no freed grid picture stays bound.</summary>
+    private void UnbindGrid()
+    {
+        _boundGrid = null;
+        _litMaterial.Maps[(int)MaterialMapIndex.Emission].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    private void BindGrid(ChunkGrid grid)
+    {
+        _boundGrid = grid;
+        _litMaterial.Maps[(int)MaterialMapIndex.Emission].Texture = grid.texture;
+        Raylib.SetShaderValue(_lit, _locGridPlace, grid.place, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_lit, _locGridRows, grid.rows, ShaderUniformDataType.Int);
     }
 
     /// <summary>Everything the main view's picture depends on, handed to the still-frame check.</summary>
@@ -420,23 +445,38 @@ public sealed unsafe class SceneRenderer : IDisposable
         _opaqueOrder.Sort(_nearestFirst);
     }
 
-    /// <summary>Merged static chunks: one draw of an identity pose per part, its colours and glow in the vertices.</summary>
+    /// <summary>Rebuilds of merged chunks that only gained renderers stop for the frame after this long (a map rising).</summary>
+    private const double ChunkBudgetMs = 3;
+
+    /// <summary>
+    /// Merged static chunks: one draw of an identity pose per part, its colours and glow in the vertices. A chunk is
+    /// merged again only once it comes into the view or the light's: at once when its mesh would show something gone,
+    /// within the frame's budget when it only lacks newcomers (they show a few frames later while a map rises).
+    /// </summary>
     private void CollectChunks(RenderRegistry registry, Camera camera, Vector3 eye, in Frustum view, bool withShadows, in Frustum light, ref int main, ref int shadow)
     {
         var gl = RenderMath.ToGl(Matrix4x4.Identity);
         var chunks = registry.chunks;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int c = 0; c < chunks.Count; c++)
         {
             var chunk = chunks[c];
             if (chunk.renderers.Count == 0 || !camera.Draws(chunk.renderers[0].gameObject.layer)) continue;
             var merged = ChunkMesh.Of(chunk, _chunkMeshes);
+            if (merged.Stale(chunk))
+            {
+                var centre = RenderMath.ToRender((chunk.boundsMin + chunk.boundsMax) * 0.5f);
+                float radius = (chunk.boundsMax - chunk.boundsMin).Length() * 0.5f;
+                bool near = view.Intersects(centre, radius) || withShadows && light.Intersects(centre, radius);
+                if (near && (merged.Urgent(chunk) || System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds < ChunkBudgetMs))
+                    merged.Rebuild(chunk);
+            }
             var mat = chunk.unlit ? MergedUnlit : MergedLit;
             bool any = false;
             foreach (var part in merged.parts)
             {
                 bool seen = view.Intersects(part.centre, part.radius);
                 any |= seen;
-                bool shade = withShadows && light.Intersects(part.centre, part.radius);
                 if (seen)
                 {
                     if (main + 1 > _mainPoses.Length) Grow(ref _mainPoses, ref _mainData, main + 1);
@@ -445,13 +485,16 @@ public sealed unsafe class SceneRenderer : IDisposable
                     _anyOutlined |= merged.outlined;
                     _mainDraws.Add(new DrawItem(part, mat, main++, 1, Vector3.Distance(eye, part.centre) + part.radius, part.radius));
                 }
-                if (shade)
+            }
+            // With the sun above, faces looking straight up face it and the shadow pass culls them: leave them out.
+            if (withShadows)
+                foreach (var part in _sunAbove ? merged.casters : merged.parts)
                 {
+                    if (!light.Intersects(part.centre, part.radius)) continue;
                     if (shadow + 1 > _shadowPoses.Length) Array.Resize(ref _shadowPoses, _shadowPoses.Length * 2);
                     _shadowPoses[shadow] = gl;
                     _shadowDraws.Add(new DrawItem(part, mat, shadow++, 1));
                 }
-            }
             if (any) mergedDrawn += chunk.renderers.Count;
         }
     }

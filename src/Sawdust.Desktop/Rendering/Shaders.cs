@@ -15,6 +15,8 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        // Merged static meshes: 1 in x on faces that read their colour from the chunk's grid picture.
+        in vec2 vertexTexCoord;
         // Merged static meshes carry each vertex's emission (rgb) and outline mark (a); zero for other meshes.
         in vec4 vertexTangent;
         #ifdef INSTANCED
@@ -39,9 +41,11 @@ internal static class Shaders
         out vec3 fragEmission;
         out vec3 fragShadow;
         out float fragMark;
+        out float fragGrid;
 
         void main()
         {
+            fragGrid = vertexTexCoord.x;
         #ifdef INSTANCED
             mat4 model = instanceTransform;
             vec4 tint = instanceColor;
@@ -76,6 +80,7 @@ internal static class Shaders
         in vec3 fragEmission;
         in vec3 fragShadow;
         in float fragMark;
+        in float fragGrid;
 
         uniform vec3 lightDir;      // the way the light travels
         uniform vec3 lightColor;    // colour times intensity
@@ -91,6 +96,10 @@ internal static class Shaders
         #endif
         uniform float shadowStrength;
         uniform vec2 shadowTexel;
+        // A merged chunk's grid picture, in three bands of rows: colours, then glow and outline mark, then footprints.
+        uniform sampler2D gridMap;
+        uniform vec4 gridPlace;     // xz scale, then offset, to a grid cell
+        uniform int gridRows;
 
         layout(location = 0) out vec4 finalColor;
         // Read by the outline pass when it is on: the normal, and the renderer's mark (0 for no outline).
@@ -133,10 +142,30 @@ internal static class Shaders
         void main()
         {
             vec3 base = fragColor.rgb;
+            float alpha = fragColor.a;
+            vec3 glow = fragEmission;
+            float mark = fragMark;
+            if (fragGrid > 0.5)
+            {
+                // The cell just behind the face holds its piece's footprint, colour, glow and mark; the vertices only
+                // its shade. Merged faces run over the slits between pieces: outside the footprint nothing is drawn.
+                vec2 xz = fragWorld.xz - normalize(fragNormal).xz * GRID_INSET;
+                ivec2 t = ivec2(floor(xz * gridPlace.xy + gridPlace.zw));
+                t = clamp(t, ivec2(0), ivec2(textureSize(gridMap, 0).x - 1, gridRows - 1));
+                vec4 f = texelFetch(gridMap, t + ivec2(0, 2 * gridRows), 0);
+                // Footprints are in the engine's left-handed world: z mirrored.
+                if (xz.x < f.x || xz.x > f.y || -xz.y < f.z || -xz.y > f.w) discard;
+                vec4 c = texelFetch(gridMap, t, 0);
+                vec4 g = texelFetch(gridMap, t + ivec2(0, gridRows), 0);
+                base *= c.rgb;
+                alpha *= c.a;
+                glow += g.rgb;
+                mark += g.a;
+            }
             vec3 col;
             if (unlit > 0.5)
             {
-                col = base + fragEmission;
+                col = base + glow;
             }
             else
             {
@@ -147,12 +176,12 @@ internal static class Shaders
                 float sun = ndl > 0.0 ? sunVisibility() : 1.0;
                 // Sky above, warm bounce below.
                 vec3 hemi = ambientColor * SkyScale * mix(vec3(0.62, 0.58, 0.52), vec3(1.0), n.y * 0.5 + 0.5);
-                col = base * (hemi + lightColor * diffuse * sun * SunScale) + fragEmission;
+                col = base * (hemi + lightColor * diffuse * sun * SunScale) + glow;
             }
             float d = length(fragWorld - eyePos);
             float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(col, fogColor, fog * fog), fragColor.a);
-            normalMark = vec4(normalize(fragNormal) * 0.5 + 0.5, fragMark);
+            finalColor = vec4(mix(col, fogColor, fog * fog), alpha);
+            normalMark = vec4(normalize(fragNormal) * 0.5 + 0.5, mark);
         }
         """;
 
@@ -261,9 +290,11 @@ internal static class Shaders
     private static string Head(bool instanced) => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "");
 
     public static string LitVs(bool instanced) => Head(instanced) + Inputs + "\n" + LitVertex;
-    public static string LitFs => LitFragment;
+    private static readonly string LitFragmentInset = LitFragment.Replace("GRID_INSET",
+        Sawdust.Engine.Rendering.ChunkMesher.LookupInset.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture));
+    public static string LitFs => LitFragmentInset;
     /// <summary>The lit pass reading the shadow map through a comparing, bilinearly filtered sampler.</summary>
-    public static string LitFsCompare => LitFragment.Replace("#version 330\n", "#version 330\n#define SHADOW_COMPARE\n");
+    public static string LitFsCompare => LitFragmentInset.Replace("#version 330\n", "#version 330\n#define SHADOW_COMPARE\n");
     public static string DepthVs(bool instanced) => Head(instanced) + Inputs + "\n" + DepthVertex;
     public static string DepthFs => DepthFragment;
     public static string OutlineVs => OutlineVertex;

@@ -48,6 +48,7 @@ public sealed class RenderRegistry : ISceneService
             r.batchSlot = c.items.Count;
             c.items.Add(r);
             c.version++;
+            c.Enclose(r);
             rendererCount++;
             return;
         }
@@ -71,6 +72,7 @@ public sealed class RenderRegistry : ISceneService
         {
             items = r.chunk.items;
             r.chunk.version++;
+            r.chunk.removals++;
         }
         else if (r.batch != null) items = r.batch.items;
         else return;

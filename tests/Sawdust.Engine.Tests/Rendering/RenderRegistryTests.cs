@@ -41,12 +41,22 @@ public class RenderRegistryTests
         Assert.Equal(5, reg.rendererCount);
 
         var chunk = a.staticChunk!;
-        int v = chunk.version;
+        // The chunk's box holds both quads, so the window can tell whether it is in view before merging it.
+        Assert.Equal(new Vector3(1, 0, 1), chunk.boundsMin);
+        Assert.Equal(new Vector3(3, 0, 4), chunk.boundsMax);
+        int v = chunk.version, removals = chunk.removals;
         a.isStatic = false;
         Assert.Null(a.staticChunk);
         Assert.Contains(reg.batches, x => x.renderers.Contains(a));
         Assert.Equal(new[] { b }, chunk.renderers);
         Assert.True(chunk.version > v);
+        // A leaver makes the merged mesh wrong at once; a newcomer only leaves it short.
+        Assert.True(chunk.removals > removals);
+        removals = chunk.removals;
+        Make(new(4, 0, 4), quad);
+        Assert.Equal(removals, chunk.removals);
+        a.isStatic = true;
+        Assert.Equal(removals, chunk.removals);
 
         // Hiding, showing and a new mesh each tell the window to merge the chunk again.
         foreach (Action change in new Action[] { () => b.enabled = false, () => b.enabled = true, () => b.mesh = Quad("Other") })
@@ -56,7 +66,7 @@ public class RenderRegistryTests
             Assert.True(chunk.version > v);
         }
         Assert.Same(chunk, b.staticChunk);
-        Assert.Equal(5, reg.rendererCount);
+        Assert.Equal(6, reg.rendererCount);
     }
 
     [Fact]
