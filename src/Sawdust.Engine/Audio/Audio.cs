@@ -175,7 +175,9 @@ public sealed class SilentAudioBackend : IAudioBackend
     public void Update(float unscaledDt)
     {
         if (_voices.Count == 0) return;
-        foreach (var id in _voices.Keys.ToArray())
+        _ids.Clear();
+        foreach (var id in _voices.Keys) _ids.Add(id);
+        foreach (var id in _ids)
         {
             var v = _voices[id];
             if (v.loop) continue;
@@ -184,6 +186,9 @@ public sealed class SilentAudioBackend : IAudioBackend
             else _voices[id] = v;
         }
     }
+
+    /// <summary>The voices' ids while <see cref="Update"/> changes them, kept from frame to frame.</summary>
+    private readonly List<int> _ids = new();
 
     private void Record(AudioCall c)
     {
@@ -321,7 +326,9 @@ public sealed class AudioEngine : IDisposable
                 _active.RemoveAt(i);
                 continue;
             }
-            s.oneShots.RemoveAll(o => !backend.IsPlaying(o.voice));
+            // Ended one-shots out, in place (no predicate made every frame).
+            for (int k = s.oneShots.Count - 1; k >= 0; k--)
+                if (!backend.IsPlaying(s.oneShots[k].voice)) s.oneShots.RemoveAt(k);
             bool main = s.mainVoice >= 0 && backend.IsPlaying(s.mainVoice);
             if (!main) s.mainVoice = -1;
             if (!main && s.oneShots.Count == 0)
