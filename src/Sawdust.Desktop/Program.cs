@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -161,6 +162,10 @@ namespace Sawdust.Desktop
 
                 var simulation = window?.simulation ?? new FrameStats();
                 int code = 0;
+                // In play the collector keeps to young and background collections: a blocking full collection of a
+                // map's objects would stop a frame for as long as it takes to walk them all.
+                var latency = GCSettings.LatencyMode;
+                GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
                 try
                 {
                     if (window != null)
@@ -183,6 +188,7 @@ namespace Sawdust.Desktop
                     code = 1;
                 }
 
+                GCSettings.LatencyMode = latency;
                 // Leaving by the frame count, a stop signal, the window's close button or a fault: the game saves here.
                 bool quit = true;
                 try { rt.SendApplicationQuit(); }

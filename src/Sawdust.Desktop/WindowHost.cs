@@ -86,7 +86,7 @@ public sealed class WindowHost : IDisposable
     {
         // One line per frame: its whole time (start to the next start), its render time, 1 while a map rises, its
         // simulation time, the vertices its 3D passes drew and the garbage collector's pauses within it.
-        var log = frameLog != null ? new System.Text.StringBuilder(FrameLogHeader + "\n") : null;
+        var log = frameLog != null ? new FrameLog(frames) : null;
         double lastRender = 0, lastSim = 0;
         long lastVertices = 0;
         var lastPauses = GC.GetTotalPauseDuration();
@@ -112,7 +112,7 @@ public sealed class WindowHost : IDisposable
             {
                 interval.AddTicks(now - last);
                 var pauses = GC.GetTotalPauseDuration();
-                log?.Append(System.FormattableString.Invariant($"{frame - 1},{(now - last) * 1000.0 / Stopwatch.Frequency:0.###},{lastRender:0.###},{(lastRising ? 1 : 0)},{lastSim:0.###},{lastVertices},{(pauses - lastPauses).TotalMilliseconds:0.###}\n"));
+                log?.Add(new(frame - 1, (now - last) * 1000.0 / Stopwatch.Frequency, lastRender, lastRising, lastSim, lastVertices, (pauses - lastPauses).TotalMilliseconds));
                 lastPauses = pauses;
             }
             last = now;
@@ -193,7 +193,7 @@ public sealed class WindowHost : IDisposable
             Raylib.EndDrawing();
             Shown();
         }
-        if (log != null) File.WriteAllText(frameLog!, log.ToString());
+        log?.Write(frameLog!);
         if (screenshot != null && !captured)
         {
             // Closed by hand: the last frame has been shown already, so draw it once more to keep it.
@@ -205,6 +205,24 @@ public sealed class WindowHost : IDisposable
     }
 
     public const string FrameLogHeader = "frame,frameMs,renderMs,rising,simMs,vertices,gcMs";
+
+    private readonly record struct FrameRow(int frame, double ms, double render, bool rising, double sim, long vertices, double gcMs);
+
+    /// <summary>The frame log's rows, kept as numbers and written out as text when the run ends: no text is made per frame.</summary>
+    private sealed class FrameLog(int? frames)
+    {
+        private readonly List<FrameRow> _rows = new(Math.Clamp(frames ?? 4096, 1, 1 << 16));
+
+        public void Add(FrameRow row) => _rows.Add(row);
+
+        public void Write(string path)
+        {
+            var text = new System.Text.StringBuilder(FrameLogHeader + "\n", 64 * (_rows.Count + 1));
+            foreach (var r in _rows)
+                text.Append(System.FormattableString.Invariant($"{r.frame},{r.ms:0.###},{r.render:0.###},{(r.rising ? 1 : 0)},{r.sim:0.###},{r.vertices},{r.gcMs:0.###}\n"));
+            File.WriteAllText(path, text.ToString());
+        }
+    }
 
     private void Shown()
     {
@@ -219,7 +237,7 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public void RunEmpty(int? frames, bool uncapped, string? frameLog = null)
     {
-        var log = frameLog != null ? new System.Text.StringBuilder(FrameLogHeader + "\n") : null;
+        var log = frameLog != null ? new FrameLog(frames) : null;
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
         RenderTexture2D target = default;
         long last = Stopwatch.GetTimestamp();
@@ -235,7 +253,7 @@ public sealed class WindowHost : IDisposable
                 {
                     interval.AddTicks(now - last);
                     var pauses = GC.GetTotalPauseDuration();
-                    log?.Append(System.FormattableString.Invariant($"{frame - 1},{(now - last) * 1000.0 / Stopwatch.Frequency:0.###},{lastRender:0.###},0,0,0,{(pauses - lastPauses).TotalMilliseconds:0.###}\n"));
+                    log?.Add(new(frame - 1, (now - last) * 1000.0 / Stopwatch.Frequency, lastRender, false, 0, 0, (pauses - lastPauses).TotalMilliseconds));
                     lastPauses = pauses;
                 }
                 last = now;
@@ -263,7 +281,7 @@ public sealed class WindowHost : IDisposable
         {
             if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         }
-        if (log != null) File.WriteAllText(frameLog!, log.ToString());
+        log?.Write(frameLog!);
     }
 
     private void Draw(Runtime rt, int width, int height)

@@ -127,16 +127,21 @@ public class MusicTests
     }
 
     [Fact]
-    public void ATrackIsMadeOnFirstUseOrOnAWorkerAndBothGiveTheSameSamples()
+    public void ATrackIsKeptAs16BitPcmMadeOnFirstUseOrOnAWorkerAndBothAreItsSamplesClipped()
     {
         var direct = Shipped().menuClips[0];
         var prepared = Shipped().menuClips[0];
         prepared.Prepare();
         prepared.Prepare();
         Assert.False(direct.isLoaded);
-        Assert.Equal(direct.samples, prepared.samples);
+        var pcm = prepared.Pcm16();
         Assert.True(prepared.isLoaded);
-        Assert.Equal(prepared.frames, prepared.samples.Length);
+        Assert.Same(pcm, prepared.Pcm16());
+        Assert.Equal(prepared.frames, pcm.Length);
+        var expected = new short[direct.samples.Length];
+        AudioClip.ToPcm16(direct.samples, expected);
+        Assert.Equal(expected, pcm);
+        Assert.Equal(expected, direct.Pcm16());
     }
 
     private const string Fixture = """

@@ -2,6 +2,7 @@ using Raylib_cs;
 using Sawdust.Desktop;
 using Sawdust.Desktop.Audio;
 using Sawdust.Engine;
+using Sawdust.Engine.Audio;
 
 namespace Sawdust.Smoke.Tests;
 
@@ -33,7 +34,7 @@ public sealed class DesktopMappingTests
     {
         float[] samples = [0f, 1f, -1f, 0.5f, 1.7f, -4f, float.NaN];
         var pcm = new short[samples.Length];
-        RaylibAudioBackend.ToPcm16(samples, pcm);
+        AudioClip.ToPcm16(samples, pcm);
         Assert.Equal([0, 32767, -32767, 16384, 32767, -32767, 0], pcm.Select(s => (int)s));
     }
 
@@ -41,7 +42,9 @@ public sealed class DesktopMappingTests
     public void AStreamLoopsWithoutAGapAndAOneShotEndsInSilence()
     {
         // Five stereo frames in chunks of four: a loop runs on from the start; a one-shot pads with silence, then counts.
-        float[] clip = [0.1f, -0.1f, 0.2f, -0.2f, 0.3f, -0.3f, 0.4f, -0.4f, 0.5f, -0.5f];
+        float[] samples = [0.1f, -0.1f, 0.2f, -0.2f, 0.3f, -0.3f, 0.4f, -0.4f, 0.5f, -0.5f];
+        var clip = new short[samples.Length];
+        AudioClip.ToPcm16(samples, clip);
         var chunk = new short[8];
         int cursor = 0, tail = 0;
         int[] Frames() => chunk.Where((_, i) => i % 2 == 0).Select(s => (int)MathF.Round(s / 3276.7f)).ToArray();

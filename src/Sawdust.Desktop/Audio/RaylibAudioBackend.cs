@@ -27,6 +27,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         /// <summary>Silent chunks fed after a one-shot's end; the voice ends once they play.</summary>
         public int tail;
         public short[] chunk = null!;
+        /// <summary>The clip as 16-bit PCM, taken from the clip once.</summary>
+        public short[] pcm = null!;
     }
 
     private readonly Dictionary<int, StreamVoice> _streams = new();
@@ -81,23 +83,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>Our pan (-1 left .. +1 right) in Raylib's terms, where the value is the left share: 1 left, 0.5 centre, 0 right.</summary>
     public static float ToRaylibPan(float pan) => 0.5f - 0.5f * Math.Clamp(pan, -1f, 1f);
 
-    /// <summary>Float samples in [-1, 1] as 16-bit PCM, clipped.</summary>
-    public static void ToPcm16(ReadOnlySpan<float> samples, Span<short> pcm)
-    {
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float s = samples[i];
-            if (float.IsNaN(s)) s = 0f;
-            pcm[i] = (short)MathF.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue);
-        }
-    }
-
     private ClipSounds? Load(AudioClip clip)
     {
         if (clip.nativeHandle is ClipSounds cached) return cached;
         if (clip.frames == 0) return null;
-        var pcm = new short[clip.frames * clip.channels];
-        ToPcm16(clip.samples.AsSpan(0, pcm.Length), pcm);
+        var pcm = clip.Pcm16();
         Sound sound;
         fixed (short* data = pcm)
         {
@@ -158,7 +148,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             Log.Warn($"[Audio] Could not open a stream for clip '{clip.name}'.");
             return;
         }
-        var v = new StreamVoice { stream = stream, clip = clip, loop = loop, chunk = new short[StreamChunk * clip.channels] };
+        var v = new StreamVoice { stream = stream, clip = clip, loop = loop, chunk = new short[StreamChunk * clip.channels], pcm = clip.Pcm16() };
         _streams[id] = v;
         Apply(stream, volume, pitch, pan);
         Feed(v);
@@ -170,7 +160,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         while (Raylib.IsAudioStreamProcessed(v.stream))
         {
-            FillChunk(v.clip.samples, v.clip.channels, v.loop, ref v.cursor, ref v.tail, v.chunk);
+            FillChunk(v.pcm, v.clip.channels, v.loop, ref v.cursor, ref v.tail, v.chunk);
             fixed (short* data = v.chunk) Raylib.UpdateAudioStream(v.stream, data, v.chunk.Length / v.clip.channels);
         }
     }
@@ -179,14 +169,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// The next chunk of a stream from the cursor on: a loop wraps to the start without a gap; a one-shot fills the
     /// rest with silence and counts the chunks since its end in tail (0 while it lasts).
     /// </summary>
-    public static void FillChunk(ReadOnlySpan<float> samples, int channels, bool loop, ref int cursor, ref int tail, Span<short> chunk)
+    public static void FillChunk(ReadOnlySpan<short> pcm, int channels, bool loop, ref int cursor, ref int tail, Span<short> chunk)
     {
-        int total = samples.Length / channels, size = chunk.Length / channels, filled = 0;
+        int total = pcm.Length / channels, size = chunk.Length / channels, filled = 0;
         if (tail > 0) tail++;
         while (filled < size && tail == 0 && total > 0)
         {
             int n = Math.Min(size - filled, total - cursor);
-            ToPcm16(samples.Slice(cursor * channels, n * channels), chunk.Slice(filled * channels, n * channels));
+            pcm.Slice(cursor * channels, n * channels).CopyTo(chunk.Slice(filled * channels, n * channels));
             filled += n;
             cursor += n;
             if (cursor < total) continue;

@@ -2,19 +2,23 @@ using System.Numerics;
 
 namespace Sawdust.Engine.Audio;
 
-/// <summary>PCM sound data: interleaved float samples in [-1, 1].</summary>
+/// <summary>PCM sound data: interleaved float samples in [-1, 1], played as 16-bit PCM.</summary>
 public sealed class AudioClip
 {
     public string name { get; }
-    /// <summary>The samples; a clip made from a generator makes them on first use (or waits for <see cref="Prepare"/>).</summary>
-    public float[] samples => _samples ??= _preparing?.GetAwaiter().GetResult() ?? Generate();
+    /// <summary>
+    /// The samples. A clip made from a generator makes them when they are first read; the game plays such a clip from
+    /// <see cref="Pcm16"/>, so its floats are made only for checks and tools.
+    /// </summary>
+    public float[] samples => _samples ??= Fit(_generate?.Invoke() ?? []);
     public int channels { get; }
     public int frequency { get; }
     public int frames { get; }
 
     private float[]? _samples;
-    private Func<float[]>? _generate;
-    private Task<float[]>? _preparing;
+    private readonly Func<float[]>? _generate;
+    private short[]? _pcm;
+    private Task<short[]>? _preparing;
     /// <summary>Length in seconds.</summary>
     public float length => frames / (float)Math.Max(1, frequency);
     /// <summary>The backend's own handle, made on first play.</summary>
@@ -29,7 +33,10 @@ public sealed class AudioClip
         frames = samples.Length / this.channels;
     }
 
-    /// <summary>A clip of a known length whose samples are made only when something first reads them (long synthesised music, say).</summary>
+    /// <summary>
+    /// A clip of a known length whose sound is made only when first needed (long synthesised music, say). It is kept
+    /// as 16-bit PCM, half the size of its floats.
+    /// </summary>
     public AudioClip(string name, int frames, int channels, int frequency, Func<float[]> generate)
     {
         this.name = name;
@@ -39,23 +46,43 @@ public sealed class AudioClip
         _generate = generate;
     }
 
-    /// <summary>Whether the samples exist yet.</summary>
-    public bool isLoaded => _samples != null;
+    /// <summary>Whether the sound exists yet, as floats or as 16-bit PCM.</summary>
+    public bool isLoaded => _samples != null || _pcm != null || _preparing?.IsCompletedSuccessfully == true;
 
-    /// <summary>Starts making a generated clip's samples on a worker thread; reading them waits for it. Once is enough.</summary>
+    /// <summary>Starts making a generated clip's 16-bit PCM on a worker thread; <see cref="Pcm16"/> waits for it. Once is enough.</summary>
     public void Prepare()
     {
-        if (_samples != null || _preparing != null || _generate == null) return;
+        if (_generate == null || _pcm != null || _preparing != null) return;
         var generate = _generate;
-        _generate = null;
-        _preparing = Task.Run(() => Fit(generate()));
+        _preparing = Task.Run(() => ToPcm16(Fit(generate())));
     }
 
-    private float[] Generate()
+    /// <summary>
+    /// The clip as 16-bit PCM, clipped, <see cref="frames"/> times <see cref="channels"/> long: what the device plays.
+    /// A generated clip keeps this form (made on a worker by <see cref="Prepare"/>, or now); any other clip makes it anew.
+    /// </summary>
+    public short[] Pcm16()
     {
-        var made = _generate?.Invoke() ?? [];
-        _generate = null;
-        return Fit(made);
+        if (_generate == null) return ToPcm16(samples.AsSpan(0, frames * channels));
+        return _pcm ??= _preparing?.GetAwaiter().GetResult() ?? ToPcm16(_samples ?? Fit(_generate()));
+    }
+
+    /// <summary>Float samples in [-1, 1] as 16-bit PCM, clipped (NaN is silence).</summary>
+    public static void ToPcm16(ReadOnlySpan<float> samples, Span<short> pcm)
+    {
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float s = samples[i];
+            if (float.IsNaN(s)) s = 0f;
+            pcm[i] = (short)MathF.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue);
+        }
+    }
+
+    private static short[] ToPcm16(ReadOnlySpan<float> samples)
+    {
+        var pcm = new short[samples.Length];
+        ToPcm16(samples, pcm);
+        return pcm;
     }
 
     private float[] Fit(float[] made)
@@ -175,7 +202,9 @@ public sealed class SilentAudioBackend : IAudioBackend
     public void Update(float unscaledDt)
     {
         if (_voices.Count == 0) return;
-        foreach (var id in _voices.Keys.ToArray())
+        _ids.Clear();
+        foreach (var id in _voices.Keys) _ids.Add(id);
+        foreach (var id in _ids)
         {
             var v = _voices[id];
             if (v.loop) continue;
@@ -184,6 +213,9 @@ public sealed class SilentAudioBackend : IAudioBackend
             else _voices[id] = v;
         }
     }
+
+    /// <summary>The voices' ids while <see cref="Update"/> changes them, kept from frame to frame.</summary>
+    private readonly List<int> _ids = new();
 
     private void Record(AudioCall c)
     {
@@ -321,7 +353,9 @@ public sealed class AudioEngine : IDisposable
                 _active.RemoveAt(i);
                 continue;
             }
-            s.oneShots.RemoveAll(o => !backend.IsPlaying(o.voice));
+            // Ended one-shots out, in place (no predicate made every frame).
+            for (int k = s.oneShots.Count - 1; k >= 0; k--)
+                if (!backend.IsPlaying(s.oneShots[k].voice)) s.oneShots.RemoveAt(k);
             bool main = s.mainVoice >= 0 && backend.IsPlaying(s.mainVoice);
             if (!main) s.mainVoice = -1;
             if (!main && s.oneShots.Count == 0)

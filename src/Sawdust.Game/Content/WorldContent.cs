@@ -187,9 +187,12 @@ public sealed class WorldContent
         var meshes = boxes.Select(b => VoxelMeshes.Box(b.min, b.max)).ToArray();
         var damage = _content.sounds.Get(k.DamageSound);
         var depleted = _content.sounds.Get(k.DepletedSound);
-        return new Template($"Block {k.Title}", () =>
+        // The names are made once: a map holds tens of thousands of blocks.
+        var name = $"Block {k.Title}";
+        var pieceNames = Enumerable.Range(0, meshes.Length).Select(n => $"Piece {n}").ToArray();
+        return new Template(name, () =>
         {
-            var go = new GameObject($"Block {k.Title}") { layer = Layers.Block };
+            var go = new GameObject(name) { layer = Layers.Block };
             var health = go.AddComponent<HealthComponent>();
             health.health = k.Health;
             health.level = k.Level;
@@ -208,7 +211,7 @@ public sealed class WorldContent
             };
             for (int n = 0; n < meshes.Length; n++)
             {
-                var piece = new GameObject($"Piece {n}", root.transform);
+                var piece = new GameObject(pieceNames[n], root.transform);
                 var r = piece.AddComponent<MeshRenderer>();
                 r.mesh = meshes[n];
                 r.material = materials[n];
