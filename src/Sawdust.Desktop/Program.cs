@@ -79,6 +79,8 @@ namespace Sawdust.Desktop
             if (o.emptyFrame) return RunEmptyFrame(o);
             // The game's code is compiled in the background while the window opens and the content loads, so no frame waits for it.
             CodeWarmup.Start([typeof(GameApp).Assembly, typeof(DesktopProgram).Assembly], GameApp.WarmUp);
+            // The icons painted at start are kept beside the glyphs, so a start after the first reads them instead.
+            Engine.UI.PictureCache.directory = Engine.UI.GlyphAtlasCache.DefaultDirectory(GameApp.SaveFolderName);
             // The glyph atlas is read from its cache (or baked) meanwhile, ready for the first frame's text.
             if (!o.headless) Desktop.UI.UiFontAtlas.PrepareDefault();
             InputScript? script = null;
