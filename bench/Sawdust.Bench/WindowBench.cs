@@ -11,7 +11,7 @@ using System.Text.Json;
 /// frame while it rises and while about 2,000 items land) and the debug map in whole view. Each line gives the vertices
 /// drawn per frame (median) and the longest garbage-collector pause within a frame of play; the start line gives the time
 /// from the window opening to its first frame. `window N modes` also draws the whole view as instancing alone and as one
-/// draw call per piece. Needs a display (run under xvfb-run on a machine without one); compare figures within one run,
+/// draw call per piece; `window start [N]` prints only the start lines, N runs of each. Needs a display (run under xvfb-run on a machine without one); compare figures within one run,
 /// as other load on the machine moves them all.
 /// </summary>
 public static class WindowBench
@@ -32,6 +32,11 @@ public static class WindowBench
         bool modes = args.Contains("modes");
         var game = Path.Combine(AppContext.BaseDirectory, "Sawdust.dll");
         var drive = FindUp(Path.Combine("tests", "Sawdust.Smoke.Tests", "little-isle-drive.txt"));
+        if (args.Contains("start"))
+        {
+            StartOnly(game, drive, args.Select(a => int.TryParse(a, out var n) ? n : 0).FirstOrDefault(n => n > 0 && n <= 60, 3));
+            return;
+        }
 
         // The floor, before the scenes and again after them: the lower of the two is what the ratios divide by (other
         // load on the machine only ever raises it).
@@ -111,6 +116,24 @@ public static class WindowBench
                 var b = results[name];
                 Console.WriteLine($"window: one draw per piece takes {single.frame / Math.Max(1e-6, b.frame):F1}x the frame time of {name} (render {single.render / Math.Max(1e-6, b.render):F1}x)");
             }
+        }
+    }
+
+    /// <summary>
+    /// `window start [N]`: only the start lines, N times over (3 unless given): an empty window, the menu and the first
+    /// map, each a short run, so a change to the start can be weighed quickly.
+    /// </summary>
+    private static void StartOnly(string game, string? drive, int times)
+    {
+        const int frames = 30;
+        for (int k = 1; k <= times; k++)
+        {
+            var empty = RunOnce(game, ["--empty-frame", "--size", Tall], frames);
+            var menu = RunOnce(game, ["--fixed-step"], frames, home: true);
+            var play = drive == null ? null : RunOnce(game, ["--fixed-step", "--seed", "3", "--size", Tall, "--input", drive], frames);
+            if (empty == null || menu == null) return;
+            Console.WriteLine($"window, start {k}: first frame of the home menu {menu.firstShown:F0} ms, of the first map {play?.firstShown ?? 0:F0} ms " +
+                              $"after the window began to open (an empty window: {empty.firstShown:F0} ms)");
         }
     }
 

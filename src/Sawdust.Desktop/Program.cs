@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Sawdust.Desktop;
 using Sawdust.Desktop.Audio;
+using Sawdust.Desktop.Rendering;
 using Sawdust.Engine;
 using Sawdust.Engine.Audio;
 using Sawdust.Engine.Storage;
@@ -79,6 +80,8 @@ namespace Sawdust.Desktop
             if (o.emptyFrame) return RunEmptyFrame(o);
             // The game's code is compiled in the background while the window opens and the content loads, so no frame waits for it.
             CodeWarmup.Start([typeof(GameApp).Assembly, typeof(DesktopProgram).Assembly], GameApp.WarmUp);
+            // The icons painted at start are kept beside the glyphs, so a start after the first reads them instead.
+            Engine.UI.PictureCache.directory = Engine.UI.GlyphAtlasCache.DefaultDirectory(GameApp.SaveFolderName);
             // The glyph atlas is read from its cache (or baked) meanwhile, ready for the first frame's text.
             if (!o.headless) Desktop.UI.UiFontAtlas.PrepareDefault();
             InputScript? script = null;
@@ -139,6 +142,20 @@ namespace Sawdust.Desktop
                         return 1;
                     }
                 }
+                if (window != null)
+                {
+                    // The renderer is made, and its first draws done once, while the content is read. A renderer
+                    // that cannot be made is made again below, where its fault stops the run as before.
+                    try
+                    {
+                        window.Prepare(o.drawPath, !o.noShadows);
+                        GlWarmup.Draw(window, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+                    }
+                    catch (Exception e) when (window.renderer == null)
+                    {
+                        Log.Warn($"[Window] The renderer could not be made ahead: {e.Message}");
+                    }
+                }
                 using var stop = new StopSignals(window);
                 GameApp app;
                 try
@@ -170,7 +187,7 @@ namespace Sawdust.Desktop
                 {
                     if (window != null)
                     {
-                        window.Prepare(o.drawPath, !o.noShadows);
+                        if (window.renderer == null) window.Prepare(o.drawPath, !o.noShadows);
                         window.Run(rt, script, o.frames, o.screenshot, o.uncapped, clock, () => app.mapRising, o.frameLog);
                     }
                     else RunHeadless(rt, script, o.frames, stop, clock, simulation);

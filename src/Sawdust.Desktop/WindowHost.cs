@@ -284,6 +284,21 @@ public sealed class WindowHost : IDisposable
         log?.Write(frameLog!);
     }
 
+    /// <summary>Draws the runtime's scene into the window's back buffer and waits for the GL, without showing it (see <see cref="GlWarmup"/>).</summary>
+    internal void DrawUnshown(Runtime rt, int width, int height)
+    {
+        if (_renderer == null) throw new InvalidOperationException("Prepare the window first.");
+        bool timed = StageTimes.on;
+        StageTimes.on = false;
+        try
+        {
+            Raylib.BeginDrawing();
+            Draw(rt, width, height);
+            GlNative.Finish();
+        }
+        finally { StageTimes.on = timed; }
+    }
+
     private void Draw(Runtime rt, int width, int height)
     {
         _renderer!.Render(rt.scene, width, height);

@@ -43,4 +43,20 @@ public class ContentFilesTests
             GameHarness.DeleteDir(copy);
         }
     }
+
+    /// <summary>
+    /// Every data file's type is read by code made at compile time: one left out of that list stops start-up saying
+    /// where to add it, instead of being read the slow way.
+    /// </summary>
+    [Fact]
+    public void ATypeLeftOutOfTheReadingListStopsNamingTheFileAndTheList()
+    {
+        var e = Assert.Throws<ContentException>(() => new ContentLoader(GameApp.FindContentDirectory()).LoadConfig<Unlisted>("game"));
+        Assert.Equal("config/game.json: Unlisted is not listed in ContentJson, the data files' reading code; add it there.", e.Message);
+    }
+
+    private sealed class Unlisted
+    {
+        public float spawnClearance { get; set; }
+    }
 }

@@ -103,12 +103,29 @@ public static class VectorIcons
     /// <summary>
     /// Paints each icon's layers into a cell of <paramref name="cellSize"/> pixels, <paramref name="columns"/> to a
     /// row; <paramref name="extent"/> is half a cell's width in icon units. The sprites come back in the given order.
+    /// With <paramref name="keptBy"/> (the type whose code draws the icons) the picture is kept by <see cref="PictureCache"/>.
     /// </summary>
-    public static (Texture texture, Sprite[] sprites) BuildAtlas(string name, IReadOnlyList<(string name, IconLayer[] layers)> icons, int cellSize, int columns, float extent)
+    public static (Texture texture, Sprite[] sprites) BuildAtlas(string name, IReadOnlyList<(string name, IconLayer[] layers)> icons, int cellSize, int columns, float extent,
+                                                               Type? keptBy = null)
     {
         int rows = (icons.Count + columns - 1) / columns;
         var tex = new Texture(name, columns * cellSize, rows * cellSize);
         var sprites = new Sprite[icons.Count];
+        for (int i = 0; i < icons.Count; i++) sprites[i] = new Sprite(icons[i].name, tex, new Rect(i % columns * cellSize, i / columns * cellSize, cellSize, cellSize));
+        if (keptBy == null)
+        {
+            Paint(tex, icons, cellSize, columns, extent);
+            tex.Apply();
+            return (tex, sprites);
+        }
+        var key = PictureCache.Key("icon-atlas", keptBy).Add(name).Add(cellSize).Add(columns).Add(extent);
+        foreach (var (iconName, layers) in icons) key.Add(iconName).Add(layers.Length);
+        PictureCache.Paint(key, tex, t => Paint(t, icons, cellSize, columns, extent));
+        return (tex, sprites);
+    }
+
+    private static void Paint(Texture tex, IReadOnlyList<(string name, IconLayer[] layers)> icons, int cellSize, int columns, float extent)
+    {
         float unitsPerPixel = 2 * extent / cellSize;
         var px = tex.pixels!;
         // Icons fill cells of their own, so they are painted side by side.
@@ -135,10 +152,7 @@ public static class VectorIcons
                     else if (layers.Length > 0) { r = layers[0].color.r; g = layers[0].color.g; b = layers[0].color.b; } // no dark fringe when filtered
                     px[o] = To8(r); px[o + 1] = To8(g); px[o + 2] = To8(b); px[o + 3] = To8(a);
                 }
-            sprites[i] = new Sprite(icons[i].name, tex, new Rect(ox, oy, cellSize, cellSize));
         });
-        tex.Apply();
-        return (tex, sprites);
     }
 
     private static byte To8(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -17,10 +17,14 @@ public sealed partial class ContentLoader(string contentDirectory)
 
     public string directory { get; } = contentDirectory;
 
-    /// <summary>The save record's reading rules, but a key no field takes is an error (a misspelt key would silently keep its default).</summary>
+    /// <summary>
+    /// The save record's reading rules, but a key no field takes is an error (a misspelt key would silently keep its
+    /// default); the types are read by the code made at compile time for them (<see cref="ContentJson"/>).
+    /// </summary>
     public static readonly JsonSerializerOptions Json = new(SaveStore.Json)
     {
         UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+        TypeInfoResolver = ContentJson.Default,
     };
 
     public string PathOf(string relative) => Path.Combine(directory, relative);
@@ -35,6 +39,9 @@ public sealed partial class ContentLoader(string contentDirectory)
         if (!File.Exists(path)) throw new ContentException($"{rel}: the file is missing.");
         try
         {
+            // A data file's type missing from the list would otherwise stop every start with the serializer's own words.
+            if (!Json.TryGetTypeInfo(typeof(T), out _))
+                throw new ContentException($"{rel}: {typeof(T).Name} is not listed in {nameof(ContentJson)}, the data files' reading code; add it there.");
             var value = JsonSerializer.Deserialize<T>(ContentFiles.ReadText(path), Json);
             return value ?? throw new ContentException($"{rel}: the file holds no data.");
         }

@@ -243,5 +243,5 @@ public static class UiIcons
     }
 
     private static (Texture, Sprite[]) Build() =>
-        VectorIcons.BuildAtlas("UI Icons", Enum.GetValues<Icon>().Select(icon => (icon.ToString(), Draw(icon))).ToArray(), CellSize, Columns, Extent);
+        VectorIcons.BuildAtlas("UI Icons", Enum.GetValues<Icon>().Select(icon => (icon.ToString(), Draw(icon))).ToArray(), CellSize, Columns, Extent, keptBy: typeof(UiIcons));
 }

@@ -16,7 +16,7 @@ public static class ModelIcon
     /// <paramref name="halo"/> adds a light band around the rim, so dark models read on dark backgrounds.
     /// </summary>
     public static Sprite Paint(VoxelModel model, bool upright, float turn = -35f, bool halo = false) =>
-        Paint(model, upright ? 50f : 28f, turn, halo);
+        Kept(model, "view", turn, halo, upright, t => PaintInto(t, model, upright ? 50f : 28f, turn, halo));
 
     private static readonly float[] Tips = [28f, 55f];
     private static readonly float[] TurnSteps = [0f, -45f, 45f];
@@ -25,7 +25,25 @@ public static class ModelIcon
     /// The picture from whichever of a few views near <paramref name="turn"/> fills most of the square, so long or
     /// flat things (a torpedo, a drone) are turned or tipped until they show their size.
     /// </summary>
-    public static Sprite PaintFullest(VoxelModel model, float turn, bool halo)
+    public static Sprite PaintFullest(VoxelModel model, float turn, bool halo) =>
+        Kept(model, "fullest", turn, halo, false, t => PaintFullestInto(t, model, turn, halo));
+
+    /// <summary>The picture, painted or kept from an earlier start (see <see cref="PictureCache"/>).</summary>
+    private static Sprite Kept(VoxelModel model, string view, float turn, bool halo, bool upright, Action<Texture> paint)
+    {
+        var key = PictureCache.Key("model-icon", typeof(ModelIcon)).Add(view).Add(turn).Add(halo).Add(upright).Add(model.name).Add(model.unit);
+        foreach (var part in model.parts)
+        {
+            var m = part.mesh;
+            key.Add(part.name).Add(part.pivot.X).Add(part.pivot.Y).Add(part.pivot.Z)
+                .Add<Vector3>(m.vertices).Add<Vector3>(m.normals).Add<Color32>(m.colors ?? []).Add(m.colors != null).Add<int>(m.triangles);
+        }
+        var texture = new Texture($"Icon {model.name}", Size, Size);
+        PictureCache.Paint(key, texture, paint);
+        return Sprite.Whole(texture);
+    }
+
+    private static void PaintFullestInto(Texture texture, VoxelModel model, float turn, bool halo)
     {
         // The views are compared on a small raster; only the fullest is painted.
         const int Probe = 64;
@@ -39,21 +57,20 @@ public static class ModelIcon
                 if (covered <= most) continue;
                 (bestTip, bestTurn, most) = (tip, turn + step, covered);
             }
-        return Paint(model, bestTip, bestTurn, halo);
+        PaintInto(texture, model, bestTip, bestTurn, halo);
     }
 
     /// <param name="tip">How far the view looks down on the model, in degrees.</param>
-    private static Sprite Paint(VoxelModel model, float tip, float turn, bool halo)
+    private static void PaintInto(Texture texture, VoxelModel model, float tip, float turn, bool halo)
     {
         int n = Size * Super;
         var colour = Raster(model, tip, turn, n);
-        if (colour == null) return Sprite.Whole(new Texture($"Icon {model.name}", Size, Size));
+        if (colour == null) return;
 
         // A dark rim: empty pixels next to the model; with a halo, a light band around that.
         var outlined = Rim(colour, n, 3 * Super, new Vector4(0.08f, 0.16f, 0.22f, 1f));
         if (halo) outlined = Rim(outlined, n, 3 * Super, new Vector4(1f, 1f, 1f, 1f));
 
-        var texture = new Texture($"Icon {model.name}", Size, Size);
         for (int y = 0; y < Size; y++)
             for (int x = 0; x < Size; x++)
             {
@@ -69,8 +86,6 @@ public static class ModelIcon
                 var px = a > 0 ? new Vector3(sum.X, sum.Y, sum.Z) / a : Vector3.Zero;
                 texture.SetPixel(x, y, new Color32((byte)(px.X * 255), (byte)(px.Y * 255), (byte)(px.Z * 255), (byte)(a * 255)));
             }
-        texture.Apply();
-        return Sprite.Whole(texture);
     }
 
     /// <summary>The model's lit colours in an n x n picture (alpha 0 where it is not), or null for an empty model.</summary>
