@@ -78,16 +78,8 @@ public static class GlyphAtlasCache
     /// <summary>The bake in the file, or null when there is none or it is not exactly the one asked for.</summary>
     public static BakedGlyphs? TryRead(string path, byte[] key, int[] codepoints)
     {
-        byte[] d;
-        try
-        {
-            if (!File.Exists(path)) return null;
-            d = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            return null;
-        }
+        var d = CacheFile.TryReadAll(path);
+        if (d == null) return null;
         try { return Parse(d, key, codepoints); }
         catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or OverflowException)
         {
@@ -147,21 +139,9 @@ public static class GlyphAtlasCache
         b.pixels.CopyTo(d, at);
         at += b.pixels.Length;
         SHA256.HashData(d.AsSpan(0, at), d.AsSpan(at));
-        string? temp = null;
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-            File.WriteAllBytes(temp, d);
-            File.Move(temp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            Log.Warn($"[UI] Cannot keep the baked glyphs in {path} ({e.Message}); they will be baked again next time.");
-            if (temp != null) try { File.Delete(temp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            return false;
-        }
+        var problem = CacheFile.TryWriteAll(path, d);
+        if (problem == null) return true;
+        Log.Warn($"[UI] Cannot keep the baked glyphs in {path} ({problem}); they will be baked again next time.");
+        return false;
     }
 }

@@ -90,16 +90,8 @@ public static class PictureCache
     /// <summary>True when the file holds exactly the picture of that key and size (then copied into <paramref name="into"/>).</summary>
     public static bool TryRead(string path, byte[] key, byte[] into)
     {
-        byte[] d;
-        try
-        {
-            if (!File.Exists(path)) return false;
-            d = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            return false;
-        }
+        var d = CacheFile.TryReadAll(path);
+        if (d == null) return false;
         if (d.Length != HeaderSize + into.Length + HashSize) return false;
         var body = d.AsSpan(0, d.Length - HashSize);
         if (!SHA256.HashData(body).AsSpan().SequenceEqual(d.AsSpan(d.Length - HashSize))) return false;
@@ -119,19 +111,6 @@ public static class PictureCache
         BinaryPrimitives.WriteInt32LittleEndian(d.AsSpan(8 + HashSize), pixels.Length);
         pixels.CopyTo(d, HeaderSize);
         SHA256.HashData(d.AsSpan(0, HeaderSize + pixels.Length), d.AsSpan(HeaderSize + pixels.Length));
-        string? temp = null;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            temp = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
-            File.WriteAllBytes(temp, d);
-            File.Move(temp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            if (temp != null) try { File.Delete(temp); } catch (Exception) { }
-            return false;
-        }
+        return CacheFile.TryWriteAll(path, d) == null;
     }
 }
