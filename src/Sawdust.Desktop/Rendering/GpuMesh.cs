@@ -9,6 +9,9 @@ internal sealed unsafe class GpuMesh : IDisposable
     public Mesh mesh;
     public readonly Vector3 centre;
     public readonly float radius;
+    /// <summary>Tells this upload apart from every other one made in the process.</summary>
+    public readonly long serial = Interlocked.Increment(ref _serials);
+    private static long _serials;
     private bool _disposed;
 
     public GpuMesh(MeshGeometry g)

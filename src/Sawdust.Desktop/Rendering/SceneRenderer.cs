@@ -22,7 +22,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <param name="far">How far from the eye the draw's nearest object reaches at its back.</param>
     /// <param name="size">The largest bounding radius among the draw's objects.</param>
-    internal readonly record struct DrawItem(GpuMesh mesh, Engine.Rendering.Material material, int start, int count, float far = 0f, float size = 0f)
+    /// <param name="standing">A merged map part: it never moves while it is drawn.</param>
+    internal readonly record struct DrawItem(GpuMesh mesh, Engine.Rendering.Material material, int start, int count, float far = 0f, float size = 0f, bool standing = false)
     {
         /// <summary>Solid draws go big pieces first (the standing map, the floor), then small ones, then a backdrop wider than any map.</summary>
         public int group => size >= BigPiece ? (size >= Backdrop ? 2 : 0) : 1;
@@ -54,6 +55,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4[] _mainPoses = new Matrix4x4[1024];
     private InstanceData[] _mainData = new InstanceData[1024];
     private Matrix4x4[] _shadowPoses = new Matrix4x4[1024];
+    /// <summary>Each shadow pose's world bounding sphere: centre, radius.</summary>
+    private Vector4[] _shadowBounds = new Vector4[1024];
     private readonly List<DrawItem> _mainDraws = new();
     private readonly List<DrawItem> _shadowDraws = new();
     private readonly List<int> _opaqueOrder = new();
@@ -209,7 +212,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lightDir = RenderMath.ToRender(lighting.direction);
         lightDir = lightDir.LengthSquared() > 1e-12f ? Vector3.Normalize(lightDir) : -Vector3.UnitY;
         float texelWorld = 0f;
-        var lightViewProj = shadows ? ShadowPass.ViewProj(camera, aspect, lightDir, out texelWorld) : Matrix4x4.Identity;
+        var lightViewProj = shadows ? _shadow.ViewProj(camera, aspect, lightDir, out texelWorld) : Matrix4x4.Identity;
         var lightFrustum = Frustum.From(lightViewProj);
 
         var eye = RenderMath.ToRender(ct.position);
@@ -221,7 +224,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Nothing casts (a menu over the bare sea): no depth to draw and nothing to sample.
         if (_shadowDraws.Count == 0) shadows = false;
         StageTimes.Mark("collect");
-        if (shadows) drawCalls += _shadow.Draw(lightViewProj, _shadowDraws, _shadowPoses, path == DrawPath.Instanced);
+        if (shadows) drawCalls += _shadow.Draw(lightViewProj, _shadowDraws, _shadowPoses, _shadowBounds, path == DrawPath.Instanced);
         StageTimes.Mark("shadow");
 
         var sun = new Vector3(lighting.color.r, lighting.color.g, lighting.color.b) * lighting.intensity;
@@ -359,7 +362,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             bool casts = withShadows && !mat.transparent;
             int mainStart = main, shadowStart = shadow;
             if (main + items.Count > _mainPoses.Length) Grow(ref _mainPoses, ref _mainData, main + items.Count);
-            if (casts && shadow + items.Count > _shadowPoses.Length) Array.Resize(ref _shadowPoses, Math.Max(shadow + items.Count, _shadowPoses.Length * 2));
+            if (casts && shadow + items.Count > _shadowPoses.Length) GrowShadow(shadow + items.Count);
             var baseColor = mat.color;
             var baseGlow = mat.emission;
             float far = float.MaxValue, size = 0f;
@@ -400,7 +403,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                     // alone (the sea bed under a menu) has no edge in view to outline.
                     _anyOutlined |= r.outlined && !mat.transparent && radius < Backdrop;
                 }
-                if (shade) _shadowPoses[shadow++] = gl;
+                if (shade)
+                {
+                    _shadowBounds[shadow] = new Vector4(centre, radius);
+                    _shadowPoses[shadow++] = gl;
+                }
             }
             if (main > mainStart) _mainDraws.Add(new DrawItem(gpu, mat, mainStart, main - mainStart, far, size));
             if (shadow > shadowStart) _shadowDraws.Add(new DrawItem(gpu, mat, shadowStart, shadow - shadowStart));
@@ -440,9 +447,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 }
                 if (shade)
                 {
-                    if (shadow + 1 > _shadowPoses.Length) Array.Resize(ref _shadowPoses, _shadowPoses.Length * 2);
+                    if (shadow + 1 > _shadowPoses.Length) GrowShadow(shadow + 1);
                     _shadowPoses[shadow] = gl;
-                    _shadowDraws.Add(new DrawItem(part, mat, shadow++, 1));
+                    _shadowBounds[shadow] = new Vector4(part.centre, part.radius);
+                    _shadowDraws.Add(new DrawItem(part, mat, shadow++, 1, standing: true));
                 }
             }
             if (any) mergedDrawn += chunk.renderers.Count;
@@ -479,6 +487,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         int cap = Math.Max(need, poses.Length * 2);
         Array.Resize(ref poses, cap);
         Array.Resize(ref data, cap);
+    }
+
+    private void GrowShadow(int need)
+    {
+        int cap = Math.Max(need, _shadowPoses.Length * 2);
+        Array.Resize(ref _shadowPoses, cap);
+        Array.Resize(ref _shadowBounds, cap);
     }
 
     private static float MaxScale(in Matrix4x4 m)

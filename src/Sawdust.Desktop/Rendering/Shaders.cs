@@ -123,11 +123,9 @@ internal static class Shaders
         {
             vec3 c = fragShadow;
             if (shadowStrength <= 0.0 || c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
-            float z = c.z - 0.0005;
-            vec2 o = shadowTexel * 0.75;
-            float lit = litAt(c.xy + vec2(-o.x, -o.y), z) + litAt(c.xy + vec2(o.x, -o.y), z)
-                      + litAt(c.xy + vec2(-o.x, o.y), z) + litAt(c.xy + vec2(o.x, o.y), z);
-            return mix(1.0, lit * 0.25, shadowStrength);
+            // One filtered comparison: a software GL pays for every fetch at every pixel, and at a shadow texel
+            // about a pixel wide the four nearest texels' blend is edge enough.
+            return mix(1.0, litAt(c.xy, c.z - 0.0005), shadowStrength);
         }
 
         void main()
@@ -174,6 +172,18 @@ internal static class Shaders
         #version 330
         out vec4 finalColor;
         void main() { finalColor = vec4(1.0); }
+        """;
+
+    /// <summary>Copies depth texel for texel from texture0 into the bound depth buffer (depth test set to always).</summary>
+    private const string DepthCopyFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            gl_FragDepth = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).r;
+            finalColor = vec4(1.0);
+        }
         """;
 
     private const string OutlineVertex = """
@@ -266,6 +276,8 @@ internal static class Shaders
     public static string LitFsCompare => LitFragment.Replace("#version 330\n", "#version 330\n#define SHADOW_COMPARE\n");
     public static string DepthVs(bool instanced) => Head(instanced) + Inputs + "\n" + DepthVertex;
     public static string DepthFs => DepthFragment;
+    public static string DepthCopyVs => OutlineVertex;
+    public static string DepthCopyFs => DepthCopyFragment;
     public static string OutlineVs => OutlineVertex;
     public static string OutlineFs => OutlineFragment;
 }
