@@ -79,7 +79,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Engine.UI.Texture> _targets = new();
 
     private readonly int _locViewProj, _locLightVp, _locNormalOffset, _locLightDir, _locLightColor, _locAmbient;
-    private readonly int _locFogColor, _locFogRange, _locEye, _locUnlit, _locShadowStrength, _locShadowTexel;
+    private readonly int _locFogColor, _locFogRange, _locViewRay, _locUnlit, _locShadowStrength, _locShadowTexel;
     private readonly int _locObjColor, _locObjEmission;
 
     public SceneRenderer(DrawPath path, bool shadows = true)
@@ -104,7 +104,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _locAmbient = Raylib.GetShaderLocation(_lit, "ambientColor");
         _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
         _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
-        _locEye = Raylib.GetShaderLocation(_lit, "eyePos");
+        _locViewRay = Raylib.GetShaderLocation(_lit, "viewRay");
         _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
         _locShadowStrength = Raylib.GetShaderLocation(_lit, "shadowStrength");
         _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
@@ -260,8 +260,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_lit, _locLightColor, sun);
         SetVec3(_lit, _locAmbient, Rgb(lighting.ambient));
         SetVec3(_lit, _locFogColor, Rgb(lighting.fogColor));
-        Raylib.SetShaderValue(_lit, _locFogRange, new Vector2(lighting.fogStart, lighting.fogEnd), ShaderUniformDataType.Vec2);
-        SetVec3(_lit, _locEye, eye);
+        Raylib.SetShaderValue(_lit, _locFogRange, new Vector2(lighting.fogStart, 1f / MathF.Max(lighting.fogEnd - lighting.fogStart, 0.001f)), ShaderUniformDataType.Vec2);
+        float tanY = MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
+        Raylib.SetShaderValue(_lit, _locViewRay, new Vector4(2f / Math.Max(1, width), 2f / Math.Max(1, height), tanY * aspect, tanY), ShaderUniformDataType.Vec4);
         SetFloat(_lit, _locShadowStrength, shadows ? 0.75f : 0f);
         Raylib.SetShaderValue(_lit, _locShadowTexel, new Vector2(1f / ShadowPass.Size), ShaderUniformDataType.Vec2);
 

@@ -33,7 +33,6 @@ internal static class Shaders
         uniform mat4 lightViewProj;
         uniform float shadowNormalOffset;
 
-        out vec3 fragWorld;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragEmission;
@@ -58,7 +57,6 @@ internal static class Shaders
             mat3 m = mat3(model);
             vec3 n = cross(m[1], m[2]) * vertexNormal.x + cross(m[2], m[0]) * vertexNormal.y + cross(m[0], m[1]) * vertexNormal.z;
             n = normalize(n);
-            fragWorld = world.xyz;
             fragNormal = n;
             fragColor = tint * vertexColor;
             fragEmission = glow;
@@ -70,7 +68,6 @@ internal static class Shaders
 
     private const string LitFragment = """
         #version 330
-        in vec3 fragWorld;
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec3 fragEmission;
@@ -81,8 +78,8 @@ internal static class Shaders
         uniform vec3 lightColor;    // colour times intensity
         uniform vec3 ambientColor;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;      // start, end
-        uniform vec3 eyePos;
+        uniform vec2 fogRange;      // start, 1 / (end - start)
+        uniform vec4 viewRay;       // 2 / width, 2 / height, tangents of half the view's angles across and up
         uniform float unlit;
         #ifdef SHADOW_COMPARE
         uniform sampler2DShadow shadowMap;
@@ -147,8 +144,10 @@ internal static class Shaders
                 vec3 hemi = ambientColor * SkyScale * mix(vec3(0.62, 0.58, 0.52), vec3(1.0), n.y * 0.5 + 0.5);
                 col = base * (hemi + lightColor * diffuse * sun * SunScale) + fragEmission;
             }
-            float d = length(fragWorld - eyePos);
-            float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            // The distance from the eye, from the pixel's depth along its ray: no world position to carry per pixel.
+            vec2 ndc = gl_FragCoord.xy * viewRay.xy - 1.0;
+            float d = length(vec3(ndc * viewRay.zw, 1.0)) / gl_FragCoord.w;
+            float fog = clamp((d - fogRange.x) * fogRange.y, 0.0, 1.0);
             finalColor = vec4(mix(col, fogColor, fog * fog), fragColor.a);
             normalMark = vec4(normalize(fragNormal) * 0.5 + 0.5, fragMark);
         }
