@@ -32,7 +32,7 @@ public sealed unsafe class OutlinePass : IDisposable
         _locDepth = Raylib.GetShaderLocation(_shader, "depthMap");
         _locTexel = Raylib.GetShaderLocation(_shader, "texel");
         _locWidth = Raylib.GetShaderLocation(_shader, "lineWidth");
-        _locClip = Raylib.GetShaderLocation(_shader, "clipRange");
+        _locClip = Raylib.GetShaderLocation(_shader, "inverseDepth");
         _locFog = Raylib.GetShaderLocation(_shader, "fogRange");
         _locColor = Raylib.GetShaderLocation(_shader, "lineColor");
     }
@@ -96,7 +96,8 @@ public sealed unsafe class OutlinePass : IDisposable
         Raylib.SetShaderValueTexture(_shader, _locDepth, _target.Depth);
         Raylib.SetShaderValue(_shader, _locTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _locWidth, lineWidth > 0 ? lineWidth : LineWidth(height), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locClip, new Vector2(camera.nearClipPlane, camera.farClipPlane), ShaderUniformDataType.Vec2);
+        float near = camera.nearClipPlane, far = camera.farClipPlane;
+        Raylib.SetShaderValue(_shader, _locClip, new Vector2(1f / near, 1f / near - 1f / far), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _locFog, new Vector2(lighting.fogStart, lighting.fogEnd), ShaderUniformDataType.Vec2);
         EColor c = camera.outlineColor;
         Raylib.SetShaderValue(_shader, _locColor, new Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4);

@@ -206,7 +206,7 @@ internal static class Shaders
         uniform sampler2D depthMap;
         uniform vec2 texel;           // one pixel in texture units
         uniform float lineWidth;      // pixels
-        uniform vec2 clipRange;       // near, far
+        uniform vec2 inverseDepth;    // 1 / near, 1 / near - 1 / far: one over the distance is linear in stored depth
         uniform vec2 fogRange;        // start, end
         uniform vec4 lineColor;       // alpha: how strongly lines cover the image
         out vec4 finalColor;
@@ -218,7 +218,8 @@ internal static class Shaders
         // Two renderers meeting on one flat surface get a lighter line.
         const float Seam = 0.5;
 
-        struct Sample { float z; vec3 n; float mark; };
+        // w is one over the distance along the view: comparisons of distances multiply out, with no division.
+        struct Sample { float w; vec3 n; float mark; };
 
         Sample at(vec2 uv)
         {
@@ -226,8 +227,7 @@ internal static class Shaders
             Sample s;
             float d = texture(depthMap, uv).r;
             vec4 nm = texture(normalMap, uv);
-            float n = clipRange.x, f = clipRange.y;
-            s.z = 2.0 * n * f / (f + n - (d * 2.0 - 1.0) * (f - n));
+            s.w = inverseDepth.x - d * inverseDepth.y;
             s.n = nm.xyz * 2.0 - 1.0;
             // Sky: no renderer, nothing to outline.
             s.mark = d >= 0.999999 ? -1.0 : floor(nm.a * 255.0 + 0.5);
@@ -237,7 +237,7 @@ internal static class Shaders
         // A crease or a seam between c and its neighbour, drawn on c when c is not behind it.
         float pairEdge(Sample c, Sample o)
         {
-            if (o.mark < 0.0 || c.z > o.z * (1.0 + DepthStep)) return 0.0;
+            if (o.mark < 0.0 || o.w > c.w * (1.0 + DepthStep)) return 0.0;
             if (o.mark == 0.0) return 0.0;
             if (dot(c.n, o.n) < Crease) return 1.0;
             return c.mark != o.mark ? Seam : 0.0;
@@ -254,14 +254,13 @@ internal static class Shaders
                 Sample l = at(fragTexCoord - dx), r = at(fragTexCoord + dx);
                 Sample b = at(fragTexCoord - dy), t = at(fragTexCoord + dy);
                 // Silhouettes: on a flat surface depth changes evenly, so a second difference well above zero
-                // means c is the near side of a step.
-                float sx = (l.z + r.z - 2.0 * c.z) / c.z;
-                float sy = (b.z + t.z - 2.0 * c.z) / c.z;
-                if (max(sx, sy) > DepthStep) edge = 1.0;
+                // means c is the near side of a step: (zl + zr - 2 zc) / zc > step, multiplied out.
+                const float Limit = 2.0 + DepthStep;
+                if (c.w * (l.w + r.w) > Limit * l.w * r.w || c.w * (b.w + t.w) > Limit * b.w * t.w) edge = 1.0;
                 // Creases and seams, one side only so a line is lineWidth wide.
                 edge = max(edge, max(pairEdge(c, r), pairEdge(c, t)));
                 // Lines thin out into the fog with everything else.
-                edge *= 1.0 - smoothstep(fogRange.x, fogRange.y, c.z);
+                edge *= 1.0 - smoothstep(fogRange.x, fogRange.y, 1.0 / c.w);
             }
             finalColor = vec4(mix(col, lineColor.rgb, edge * lineColor.a), 1.0);
         }
