@@ -143,9 +143,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         _instanceCapacity = cap;
     }
 
-    /// <summary>Clears the screen and draws the scene; call between BeginDrawing and EndDrawing.</summary>
+    /// <summary>
+    /// Clears the screen and draws the scene; call between BeginDrawing and EndDrawing, then <see cref="Show"/> before
+    /// drawing over it.
+    /// </summary>
     public void Render(Scene scene, int width, int height)
     {
+        // A picture never shown is not shown now: this frame draws its own.
+        _show = null;
         drawCalls = 0;
         instancesDrawn = 0;
         mergedDrawn = 0;
@@ -290,6 +295,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 var d = _mainDraws[transparentPass ? k : _opaqueOrder[k]];
                 if (d.material.transparent != transparentPass) continue;
+                // The big pieces hold most of the picture's pixels: the GL starts on them while the many small pieces
+                // are handed over (a software GL draws nothing of a batch of work before it is all handed over).
+                if (!transparentPass && k > 0 && d.group != 0 && _mainDraws[_opaqueOrder[k - 1]].group == 0 && into == null)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    GlNative.Flush();
+                }
                 SetFloat(_lit, _locUnlit, d.material.unlit ? 1f : 0f);
                 if (d.material.additive) Rlgl.SetBlendMode(BlendMode.Additive);
                 if (path == DrawPath.Instanced) DrawInstanced(d);
@@ -305,16 +317,45 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (outline)
         {
             outlinePass!.End();
-            if (into is { } back) Raylib.BeginTextureMode(back);
-            if (still != null && !still.Begin(width, height)) still = null;
-            outlinePass.Compose(camera, lighting, width, height, lineWidth);
+            if (into is { } back)
+            {
+                Raylib.BeginTextureMode(back);
+                outlinePass.Compose(OutlinePass.View.Of(camera, lighting, width, height, lineWidth));
+            }
+            // The window's copy reads the image just drawn, and the GL waits for an image to be finished before it
+            // is read: the copy waits for Show, so the next frame's simulation runs meanwhile.
+            else _show = new PendingShow(outlinePass, OutlinePass.View.Of(camera, lighting, width, height, lineWidth), still, width, height);
         }
-        if (still != null)
+        else if (still != null)
         {
             still.End();
-            still.Show(width, height);
+            _show = new PendingShow(null, default, still, width, height);
         }
         StageTimes.Mark("outline");
+    }
+
+    /// <summary>The window's part of the last view, drawn by <see cref="Show"/>.</summary>
+    private sealed record PendingShow(OutlinePass? outline, OutlinePass.View view, StillFrame? still, int width, int height);
+
+    private PendingShow? _show;
+
+    /// <summary>
+    /// Puts the picture <see cref="Render"/> drew into the window, where it went to an off-screen image first (the
+    /// outline pass, the kept still image); call once after each Render, before anything is drawn over it. It needs
+    /// nothing of the scene, so the scene may change between the two.
+    /// </summary>
+    public void Show()
+    {
+        if (_show is not { } p) return;
+        _show = null;
+        var still = p.still;
+        if (p.outline != null)
+        {
+            if (still != null && !still.Begin(p.width, p.height)) still = null;
+            p.outline.Compose(p.view);
+            if (still != null) still.End();
+        }
+        still?.Show(p.width, p.height);
     }
 
     /// <summary>Everything the main view's picture depends on, handed to the still-frame check.</summary>

@@ -66,7 +66,12 @@ internal sealed class UiRecording
     private bool[] _cells = [], _matched = [];
 
     public IReadOnlyList<Command> commands => _commands;
+    /// <summary>The window's size the frame was drawn for.</summary>
+    public int width => _width;
+    public int height => _height;
     public IReadOnlyList<Item> items => _items;
+    /// <summary>Some widget draws a texture whose pixels change by themselves (a camera's picture).</summary>
+    public bool changing { get; private set; }
     /// <summary>Draw the whole layer again (first frame, new size, widgets drawn in another order).</summary>
     public bool full { get; private set; }
     /// <summary>Where the layer must be cleared and drawn again (when not <see cref="full"/>); empty when it holds.</summary>
@@ -84,6 +89,7 @@ internal sealed class UiRecording
         _height = height;
         _clipOn = false;
         _open = true;
+        changing = false;
     }
 
     /// <summary>Starts a widget's steps; <paramref name="key"/> is the widget, the same object from frame to frame.</summary>
@@ -104,7 +110,11 @@ internal sealed class UiRecording
         // A widget that drew nothing leaves no item: it has no pixels to keep or clear.
         bool quads = false;
         for (int i = _itemStart; i < _commands.Count && !quads; i++) quads = _commands[i].kind == CommandQuad;
-        if (quads) _items.Add(new Item { key = _itemKey, start = _itemStart, end = _commands.Count, bounds = _itemBounds, changing = _itemChanging });
+        if (quads)
+        {
+            _items.Add(new Item { key = _itemKey, start = _itemStart, end = _commands.Count, bounds = _itemBounds, changing = _itemChanging });
+            changing |= _itemChanging;
+        }
         else _commands.RemoveRange(_itemStart, _commands.Count - _itemStart);
         _itemKey = null;
     }

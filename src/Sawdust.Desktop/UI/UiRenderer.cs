@@ -14,7 +14,8 @@ namespace Sawdust.Desktop.UI;
 /// and world-placed widgets come out right; rounded panels and glyphs are worked out per pixel, crisp at any size.
 /// Masks clip by scissor; canvas groups fade; a held button is drawn pressed. The widgets are drawn into a kept layer
 /// the window's size, and only where a widget came, went or draws anything differently from the frame before (see
-/// <see cref="UiRecording"/>); each frame the layer is laid over the window where it holds widgets.
+/// <see cref="UiRecording"/>), before the scene's passes; once the scene's picture is in the window, the layer is laid
+/// over it where it holds widgets (<see cref="Show"/>).
 /// </summary>
 public sealed class UiRenderer : IOverlayRenderer, IDisposable
 {
@@ -30,6 +31,10 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
     private readonly UiRecording _rec = new();
     private RL.RenderTexture2D _layer;
     private bool _layerFailed;
+    /// <summary>The last Draw has been laid over the window (or there was nothing to draw).</summary>
+    private bool _shown = true;
+    /// <summary>The layer holds the last Draw's widgets (or there is no layer).</summary>
+    private bool _layerDrawn = true;
     private static readonly RL.Color Blank = new(0, 0, 0, 0);
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
@@ -99,6 +104,7 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
         var ui = rt.scene.services.Get<UiSystem>();
         ui.PrepareFrame();
         var canvases = ui.drawOrder;
+        _shown = true;
         if (canvases.Count == 0) return;
         EnsureReady();
         var cam = rt.scene.services.Get<RenderRegistry>().mainCamera;
@@ -137,33 +143,56 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
         }
         _rec.End();
 
+        _shown = false;
+        _layerDrawn = !Layer(width, height);
+        // Drawn now, before the scene's passes, so the GL has it ready when it is laid over; a widget showing a
+        // camera's picture waits for Show, as the picture is drawn with the scene.
+        if (!_rec.changing) DrawLayer();
+    }
+
+    /// <summary>Brings the layer up to date with the recording: clears and draws again where it changed.</summary>
+    private void DrawLayer()
+    {
+        if (_layerDrawn) return;
+        _layerDrawn = true;
+        if (!_rec.full && _rec.dirty.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        if (Layer(width, height))
+        BeginTextureMode(_layer);
+        // Premultiplied in the layer, so laying it over the window blends as drawing there would.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        BeginBlendMode(RL.BlendMode.CustomSeparate);
+        if (_rec.full)
         {
-            if (_rec.full || _rec.dirty.Count > 0)
+            ClearBackground(Blank);
+            Replay(null);
+        }
+        else
+            foreach (var region in _rec.dirty)
             {
-                BeginTextureMode(_layer);
-                // Premultiplied in the layer, so laying it over the window blends as drawing there would.
-                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-                BeginBlendMode(RL.BlendMode.CustomSeparate);
-                if (_rec.full)
-                {
-                    ClearBackground(Blank);
-                    Replay(null);
-                }
-                else
-                    foreach (var region in _rec.dirty)
-                    {
-                        BeginScissorMode(region.x0, region.y0, region.width, region.height);
-                        ClearBackground(Blank);
-                        EndScissorMode();
-                        Replay(region);
-                    }
-                EndBlendMode();
-                EndTextureMode();
+                BeginScissorMode(region.x0, region.y0, region.width, region.height);
+                ClearBackground(Blank);
+                EndScissorMode();
+                Replay(region);
             }
+        EndBlendMode();
+        EndTextureMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Lays the layer over the window where it holds widgets (or, without a layer, draws the widgets there).</summary>
+    public void Show()
+    {
+        if (_shown || !_ready) return;
+        _shown = true;
+        DrawLayer();
+        int height = _rec.height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        if (_layer.Id != 0 && !_layerFailed)
+        {
             BeginBlendMode(RL.BlendMode.AlphaPremultiply);
             foreach (var b in _rec.cover)
                 // Render targets are stored bottom row first: flip while copying.
