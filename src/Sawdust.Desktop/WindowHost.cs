@@ -222,7 +222,14 @@ public sealed class WindowHost : IDisposable
     /// <summary>Draws the frame: the scene's passes and what the overlays prepare; <see cref="Show"/> puts it in the window.</summary>
     private void Draw(Runtime rt, int width, int height)
     {
-        // The overlays first: what they draw off-screen is then ready by the time it is laid over the scene.
+        // The overlays draw while the GL draws the shadows: what they draw off-screen is then ready by the time it is
+        // laid over the scene, and the lit pass finds the shadows done.
+        _renderer!.Render(rt.scene, width, height, () => DrawOverlays(rt));
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void DrawOverlays(Runtime rt)
+    {
         for (int i = 0; i < _overlays.Count; i++)
         {
             try { _overlays[i].Draw(rt); }
@@ -232,8 +239,6 @@ public sealed class WindowHost : IDisposable
                 if (_overlayFailed.Add(i)) Log.Error($"[Window] Overlay {_overlays[i].GetType().Name}: {e}");
             }
         }
-        _renderer!.Render(rt.scene, width, height);
-        Rlgl.DrawRenderBatchActive();
     }
 
     private static void FeedPointer(InputState input, ref Vector2 last)

@@ -147,8 +147,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// Clears the screen and draws the scene; call between BeginDrawing and EndDrawing, then <see cref="Show"/> before
     /// drawing over it.
     /// </summary>
-    public void Render(Scene scene, int width, int height)
+    /// <param name="meanwhile">
+    /// Called once while the GL draws the main view's shadows (or at the end, without a view): other off-screen work
+    /// handed over there is done by the time the lit pass waits for the shadows.
+    /// </param>
+    public void Render(Scene scene, int width, int height, Action? meanwhile = null)
     {
+        _meanwhile = meanwhile;
         // A picture never shown is not shown now: this frame draws its own.
         _show = null;
         drawCalls = 0;
@@ -179,9 +184,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (registry == null || camera == null || camera.IsDestroyed)
         {
             Raylib.ClearBackground(ToRaylib(registry?.lighting.fogColor ?? EColor.black));
+            Meanwhile();
             return;
         }
         DrawView(registry, camera, width, height, shadows, outlines && camera.outline, _still);
+        Meanwhile();
     }
 
     /// <summary>Draws a camera into its target texture (made, or remade at a new size, here).</summary>
@@ -231,6 +238,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         StageTimes.Mark("collect");
         if (shadows) drawCalls += _shadow.Draw(lightViewProj, _shadowDraws, _shadowPoses, _shadowBounds, path == DrawPath.Instanced);
         StageTimes.Mark("shadow");
+        // The lit pass reads the shadows, and reading waits for them to be drawn: hand other work over first.
+        if (into == null) Meanwhile();
 
         var sun = new Vector3(lighting.color.r, lighting.color.g, lighting.color.b) * lighting.intensity;
         if (!keepStill) still = null;
@@ -338,6 +347,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private sealed record PendingShow(OutlinePass? outline, OutlinePass.View view, StillFrame? still, int width, int height);
 
     private PendingShow? _show;
+    private Action? _meanwhile;
+
+    private void Meanwhile()
+    {
+        var m = _meanwhile;
+        _meanwhile = null;
+        m?.Invoke();
+    }
 
     /// <summary>
     /// Puts the picture <see cref="Render"/> drew into the window, where it went to an off-screen image first (the
