@@ -21,13 +21,21 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
 {
     private const int Quads = 7;
 
-    private RL.Shader _shader;
-    private int _locMode, _locUvRect, _locShape, _locOutlineColor, _locOutlineWidth, _locFill;
+    /// <summary>One of the widget shader's programs, with the uniform values it holds.</summary>
+    private sealed class Program
+    {
+        public RL.Shader shader;
+        public int locUvRect, locShape, locOutlineColor, locOutlineWidth, locFill;
+        public State state;
+        public bool stateValid;
+    }
+
+    /// <summary>By mode, then without and with the fill mask.</summary>
+    private readonly Program[] _programs = new Program[6];
+    private Program? _current;
     private bool _ready;
     private readonly Dictionary<Engine.UI.Font, UiFontAtlas?> _fonts = new();
     private readonly UiTextureCache _textures = new();
-    private State _state;
-    private bool _stateValid;
     private readonly UiRecording _rec = new();
     private RL.RenderTexture2D _layer;
     private bool _layerFailed;
@@ -77,13 +85,19 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
     {
         if (_ready) return;
         _ready = true;
-        _shader = LoadShaderFromMemory(UiShader.Vertex, UiShader.Fragment);
-        _locMode = GetShaderLocation(_shader, "mode");
-        _locUvRect = GetShaderLocation(_shader, "uvRect");
-        _locShape = GetShaderLocation(_shader, "shape");
-        _locOutlineColor = GetShaderLocation(_shader, "outlineColor");
-        _locOutlineWidth = GetShaderLocation(_shader, "outlineWidth");
-        _locFill = GetShaderLocation(_shader, "fill");
+        for (int i = 0; i < _programs.Length; i++)
+        {
+            var shader = LoadShaderFromMemory(UiShader.Vertex, UiShader.Fragment(i / 2, i % 2 == 1));
+            _programs[i] = new Program
+            {
+                shader = shader,
+                locUvRect = GetShaderLocation(shader, "uvRect"),
+                locShape = GetShaderLocation(shader, "shape"),
+                locOutlineColor = GetShaderLocation(shader, "outlineColor"),
+                locOutlineWidth = GetShaderLocation(shader, "outlineWidth"),
+                locFill = GetShaderLocation(shader, "fill"),
+            };
+        }
     }
 
     /// <summary>The glyph atlas of a font, baked the first time it is drawn.</summary>
@@ -222,8 +236,8 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
     /// <summary>Draws the recorded widgets, or only those reaching into <paramref name="region"/> and only inside it.</summary>
     private void Replay(UiRecording.Box? region)
     {
-        BeginShaderMode(_shader);
-        _stateValid = false;
+        _current = null;
+        foreach (var program in _programs) program.stateValid = false;
         bool scissored = false;
         var commands = _rec.commands;
         foreach (var item in _rec.items)
@@ -255,7 +269,8 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         if (scissored) EndScissorMode();
-        EndShaderMode();
+        if (_current != null) EndShaderMode();
+        _current = null;
     }
 
     private static void Emit(in UiRecording.Command q)
@@ -295,20 +310,30 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
         if (t?.isRenderTarget == true) _rec.MarkChanging();
     }
 
-    /// <summary>Sets the shader's uniforms, drawing what is queued first when they change (call before binding a texture).</summary>
+    /// <summary>
+    /// Uses the program for the state's mode and fill and sets its uniforms, drawing what is queued first when either
+    /// changes (call before binding a texture).
+    /// </summary>
     private void Apply(in State s)
     {
-        if (_stateValid && s.mode == _state.mode && s.uvRect == _state.uvRect && s.shape == _state.shape
-            && s.outlineColor == _state.outlineColor && s.fill == _state.fill && s.outlineWidth == _state.outlineWidth) return;
+        var program = _programs[Math.Clamp(s.mode, 0, 2) * 2 + (s.fill.X >= 0 ? 1 : 0)];
+        if (program != _current)
+        {
+            // Switching programs draws what is queued.
+            BeginShaderMode(program.shader);
+            _current = program;
+        }
+        ref var kept = ref program.state;
+        if (program.stateValid && s.uvRect == kept.uvRect && s.shape == kept.shape && s.outlineColor == kept.outlineColor
+            && s.fill == kept.fill && s.outlineWidth == kept.outlineWidth) return;
         Rlgl.DrawRenderBatchActive();
-        SetShaderValue(_shader, _locMode, s.mode, RL.ShaderUniformDataType.Int);
-        SetShaderValue(_shader, _locUvRect, s.uvRect, RL.ShaderUniformDataType.Vec4);
-        SetShaderValue(_shader, _locShape, s.shape, RL.ShaderUniformDataType.Vec4);
-        SetShaderValue(_shader, _locOutlineColor, s.outlineColor, RL.ShaderUniformDataType.Vec4);
-        SetShaderValue(_shader, _locOutlineWidth, s.outlineWidth, RL.ShaderUniformDataType.Float);
-        SetShaderValue(_shader, _locFill, s.fill, RL.ShaderUniformDataType.Vec4);
-        _state = s;
-        _stateValid = true;
+        SetShaderValue(program.shader, program.locUvRect, s.uvRect, RL.ShaderUniformDataType.Vec4);
+        SetShaderValue(program.shader, program.locShape, s.shape, RL.ShaderUniformDataType.Vec4);
+        SetShaderValue(program.shader, program.locOutlineColor, s.outlineColor, RL.ShaderUniformDataType.Vec4);
+        SetShaderValue(program.shader, program.locOutlineWidth, s.outlineWidth, RL.ShaderUniformDataType.Float);
+        SetShaderValue(program.shader, program.locFill, s.fill, RL.ShaderUniformDataType.Vec4);
+        kept = s;
+        program.stateValid = true;
     }
 
     private static readonly Vector4 NoFill = new(-1, 0, 1, 1);
@@ -506,7 +531,7 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
         _textures.Dispose();
         if (_layer.Id != 0) UnloadRenderTexture(_layer);
         _layer = default;
-        UnloadShader(_shader);
+        foreach (var program in _programs) UnloadShader(program.shader);
         _ready = false;
     }
 }
