@@ -90,6 +90,7 @@ public sealed class WindowHost : IDisposable
         double lastRender = 0, lastSim = 0;
         long lastVertices = 0;
         var lastPauses = GC.GetTotalPauseDuration();
+        long lastDrawTicks = 0;
         bool lastRising = false;
         if (_renderer == null) throw new InvalidOperationException("Prepare the window first.");
         bool focused = true, minimised = false;
@@ -97,7 +98,8 @@ public sealed class WindowHost : IDisposable
         var lastMouse = new Vector2(float.NaN);
         long last = Stopwatch.GetTimestamp();
         // A drawn frame waits to be shown until the next frame's simulation has run: the GL draws it meanwhile on its
-        // own threads (a software GL does most of its work there), so the two overlap instead of adding up.
+        // own threads (a software GL does most of its work there), so the two overlap instead of adding up. Its
+        // off-screen images go into the window only then too (see Show): reading an image waits for it to be drawn.
         bool firstFrame = true, captured = false, shown = false;
         double clockCarry = 0;
         for (int frame = 1; frames == null || frame <= frames; frame++)
@@ -108,13 +110,8 @@ public sealed class WindowHost : IDisposable
 
             long now = Stopwatch.GetTimestamp();
             float dt = firstFrame || HostOptions.Current?.fixedStep == true ? 1f / 60f : (float)Math.Min(0.1, (now - last) / (double)Stopwatch.Frequency);
-            if (!firstFrame)
-            {
-                interval.AddTicks(now - last);
-                var pauses = GC.GetTotalPauseDuration();
-                log?.Add(new(frame - 1, (now - last) * 1000.0 / Stopwatch.Frequency, lastRender, lastRising, lastSim, lastVertices, (pauses - lastPauses).TotalMilliseconds));
-                lastPauses = pauses;
-            }
+            long lastFrameTicks = firstFrame ? -1 : now - last;
+            if (!firstFrame) interval.AddTicks(lastFrameTicks);
             last = now;
             firstFrame = false;
 
@@ -138,6 +135,7 @@ public sealed class WindowHost : IDisposable
             FeedKeys(rt.input);
             script?.Feed(frame, rt);
 
+            double lastFrameSim = lastSim;
             long t0 = Stopwatch.GetTimestamp();
             rt.Frame(dt);
             long t1 = Stopwatch.GetTimestamp();
@@ -146,32 +144,50 @@ public sealed class WindowHost : IDisposable
             if (clock != null) DesktopProgram.FrameClock.Advance(clock, dt, ref clockCarry);
             if (shown)
             {
-                // The frame before, drawn meanwhile: show it (this also reads the window's input for the next frame).
+                // The frame before, drawn meanwhile: its picture into the window, then shown (this also reads the
+                // window's input for the next frame). Its render time is its drawing and this.
+                StageTimes.Mark("next sim");
+                Show(rt);
+                long showTicks = Stopwatch.GetTimestamp() - t1;
+                render.AddTicks(lastDrawTicks + showTicks);
+                lastRender = (lastDrawTicks + showTicks) * 1000.0 / Stopwatch.Frequency;
+                StageTimes.Mark("show");
                 Raylib.EndDrawing();
                 Shown();
                 shown = false;
-                StageTimes.Mark("next sim and swap");
+                StageTimes.Mark("swap");
                 StageTimes.EndFrame();
                 t1 = Stopwatch.GetTimestamp();
+            }
+            if (lastFrameTicks >= 0)
+            {
+                var pauses = GC.GetTotalPauseDuration();
+                log?.Add(new(frame - 1, lastFrameTicks * 1000.0 / Stopwatch.Frequency, lastRender, lastRising, lastFrameSim, lastVertices, (pauses - lastPauses).TotalMilliseconds));
+                lastPauses = pauses;
             }
 
             Raylib.BeginDrawing();
             StageTimes.Start();
             Draw(rt, w, h);
             StageTimes.Mark("ui");
-            long drawn = Stopwatch.GetTimestamp() - t1;
-            render.AddTicks(drawn);
-            lastRender = drawn * 1000.0 / Stopwatch.Frequency;
+            lastDrawTicks = Stopwatch.GetTimestamp() - t1;
             lastRising = rising?.Invoke() == true;
             lastVertices = _renderer.verticesDrawn;
             Exception? failed = null;
-            if (screenshot != null && frames != null && frame == frames)
+            bool lastOne = frames != null && frame == frames;
+            if (lastOne)
+            {
+                // Shown right away: no next frame to overlap with.
+                Show(rt);
+                render.AddTicks(Stopwatch.GetTimestamp() - t1);
+            }
+            if (screenshot != null && lastOne)
             {
                 try { SaveScreenshot(screenshot); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException) { failed = e; }
                 captured = true;
             }
-            if (failed == null && (frames == null || frame < frames))
+            if (failed == null && !lastOne)
             {
                 Rlgl.DrawRenderBatchActive();
                 GlNative.Flush();
@@ -190,6 +206,7 @@ public sealed class WindowHost : IDisposable
         }
         if (shown)
         {
+            Show(rt);
             Raylib.EndDrawing();
             Shown();
         }
@@ -199,6 +216,7 @@ public sealed class WindowHost : IDisposable
             // Closed by hand: the last frame has been shown already, so draw it once more to keep it.
             Raylib.BeginDrawing();
             Draw(rt, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Show(rt);
             try { SaveScreenshot(screenshot); }
             finally { Raylib.EndDrawing(); }
         }
@@ -294,14 +312,38 @@ public sealed class WindowHost : IDisposable
         {
             Raylib.BeginDrawing();
             Draw(rt, width, height);
+            Show(rt);
             GlNative.Finish();
         }
         finally { StageTimes.on = timed; }
     }
 
+    /// <summary>Puts the drawn frame's picture and widgets into the window (see <see cref="SceneRenderer.Show"/>).</summary>
+    private void Show(Runtime rt)
+    {
+        _renderer!.Show();
+        for (int i = 0; i < _overlays.Count; i++)
+        {
+            try { _overlays[i].Show(); }
+            catch (Exception e) when (!rt.rethrowExceptions)
+            {
+                if (_overlayFailed.Add(i)) Log.Error($"[Window] Overlay {_overlays[i].GetType().Name}: {e}");
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Draws the frame: the scene's passes and what the overlays prepare; <see cref="Show"/> puts it in the window.</summary>
     private void Draw(Runtime rt, int width, int height)
     {
-        _renderer!.Render(rt.scene, width, height);
+        // The overlays draw while the GL draws the shadows: what they draw off-screen is then ready by the time it is
+        // laid over the scene, and the lit pass finds the shadows done.
+        _renderer!.Render(rt.scene, width, height, () => DrawOverlays(rt));
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void DrawOverlays(Runtime rt)
+    {
         for (int i = 0; i < _overlays.Count; i++)
         {
             try { _overlays[i].Draw(rt); }
@@ -311,7 +353,6 @@ public sealed class WindowHost : IDisposable
                 if (_overlayFailed.Add(i)) Log.Error($"[Window] Overlay {_overlays[i].GetType().Name}: {e}");
             }
         }
-        Rlgl.DrawRenderBatchActive();
     }
 
     private static void FeedPointer(InputState input, ref Vector2 last)

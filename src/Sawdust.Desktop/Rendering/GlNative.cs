@@ -7,10 +7,14 @@ internal static unsafe class GlNative
 {
     private const int Texture2D = 0x0DE1;
     private const int MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601;
+    private const int DepthFunc = 0x0B74, Always = 0x0207;
     private const int CompareMode = 0x884C, CompareRefToTexture = 0x884E, CompareFunc = 0x884D, Lequal = 0x0203;
 
     private static delegate* unmanaged<int, uint, void> _bindTexture;
     private static delegate* unmanaged<int, int, int, void> _texParameteri;
+    private static delegate* unmanaged<int, void> _depthFunc;
+    private static delegate* unmanaged<int, int*, void> _getIntegerv;
+    private static int _keptDepthFunc = 0x0203;
     private static delegate* unmanaged<void> _finish, _flush;
     private static bool _looked;
 
@@ -27,6 +31,11 @@ internal static unsafe class GlNative
             {
                 _bindTexture = (delegate* unmanaged<int, uint, void>)bind;
                 _texParameteri = (delegate* unmanaged<int, int, int, void>)param;
+                if (NativeLibrary.TryGetExport(lib, "glDepthFunc", out var depthFunc) && NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var getInt))
+                {
+                    _depthFunc = (delegate* unmanaged<int, void>)depthFunc;
+                    _getIntegerv = (delegate* unmanaged<int, int*, void>)getInt;
+                }
                 if (NativeLibrary.TryGetExport(lib, "glFinish", out var finish)) _finish = (delegate* unmanaged<void>)finish;
                 if (NativeLibrary.TryGetExport(lib, "glFlush", out var flush)) _flush = (delegate* unmanaged<void>)flush;
             }
@@ -44,6 +53,23 @@ internal static unsafe class GlNative
     public static void Flush()
     {
         if (Ready() && _flush != null) _flush();
+    }
+
+    /// <summary>Whether <see cref="DepthAlways"/> can be used.</summary>
+    public static bool CanSetDepthFunc => Ready() && _depthFunc != null;
+
+    /// <summary>Depth tests pass always (true), or as they did before (false).</summary>
+    public static void DepthAlways(bool always)
+    {
+        if (!CanSetDepthFunc) return;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        if (always)
+        {
+            int f;
+            _getIntegerv(DepthFunc, &f);
+            _keptDepthFunc = f;
+        }
+        _depthFunc(always ? Always : _keptDepthFunc);
     }
 
     /// <summary>

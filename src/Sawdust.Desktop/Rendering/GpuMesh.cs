@@ -11,6 +11,9 @@ internal sealed unsafe class GpuMesh : IDisposable
     public readonly float radius;
     /// <summary>The grid picture a merged chunk part reads its grid faces' colours from; null elsewhere.</summary>
     public ChunkGrid? grid;
+    /// <summary>Tells this upload apart from every other one made in the process.</summary>
+    public readonly long serial = Interlocked.Increment(ref _serials);
+    private static long _serials;
     private bool _disposed;
 
     public GpuMesh(MeshGeometry g)

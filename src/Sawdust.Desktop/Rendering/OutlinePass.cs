@@ -32,7 +32,7 @@ public sealed unsafe class OutlinePass : IDisposable
         _locDepth = Raylib.GetShaderLocation(_shader, "depthMap");
         _locTexel = Raylib.GetShaderLocation(_shader, "texel");
         _locWidth = Raylib.GetShaderLocation(_shader, "lineWidth");
-        _locClip = Raylib.GetShaderLocation(_shader, "clipRange");
+        _locClip = Raylib.GetShaderLocation(_shader, "inverseDepth");
         _locFog = Raylib.GetShaderLocation(_shader, "fogRange");
         _locColor = Raylib.GetShaderLocation(_shader, "lineColor");
     }
@@ -85,23 +85,29 @@ public sealed unsafe class OutlinePass : IDisposable
         Raylib.EndTextureMode();
     }
 
-    /// <summary>
-    /// Draws the outlined image to what is bound now (the window, or a texture). <paramref name="lineWidth"/> is in
-    /// the image's pixels; by default that of a window as tall as the image.
-    /// </summary>
-    public void Compose(Camera camera, Lighting lighting, int width, int height, float lineWidth = 0)
+    /// <summary>What the copy to the window needs of the view, taken when the view was drawn.</summary>
+    public readonly record struct View(int width, int height, float near, float far, float fogStart, float fogEnd, EColor lineColor, float lineWidth)
+    {
+        /// <param name="lineWidth">In the image's pixels; 0 for that of a window as tall as the image.</param>
+        public static View Of(Camera camera, Lighting lighting, int width, int height, float lineWidth = 0) =>
+            new(width, height, camera.nearClipPlane, camera.farClipPlane, lighting.fogStart, lighting.fogEnd, camera.outlineColor,
+                lineWidth > 0 ? lineWidth : LineWidth(height));
+    }
+
+    /// <summary>Draws the outlined image to what is bound now (the window, or a texture).</summary>
+    public void Compose(in View v)
     {
         Raylib.BeginShaderMode(_shader);
-        Raylib.SetShaderValueTexture(_shader, _locNormal, new Texture2D { Id = _normalTexture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        Raylib.SetShaderValueTexture(_shader, _locNormal, new Texture2D { Id = _normalTexture, Width = v.width, Height = v.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         Raylib.SetShaderValueTexture(_shader, _locDepth, _target.Depth);
-        Raylib.SetShaderValue(_shader, _locTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, _locWidth, lineWidth > 0 ? lineWidth : LineWidth(height), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locClip, new Vector2(camera.nearClipPlane, camera.farClipPlane), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, _locFog, new Vector2(lighting.fogStart, lighting.fogEnd), ShaderUniformDataType.Vec2);
-        EColor c = camera.outlineColor;
+        Raylib.SetShaderValue(_shader, _locTexel, new Vector2(1f / v.width, 1f / v.height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _locWidth, v.lineWidth, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locClip, new Vector2(1f / v.near, 1f / v.near - 1f / v.far), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _locFog, new Vector2(v.fogStart, v.fogEnd), ShaderUniformDataType.Vec2);
+        EColor c = v.lineColor;
         Raylib.SetShaderValue(_shader, _locColor, new Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4);
         // Render targets are stored bottom row first: flip while copying.
-        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, v.width, -v.height), Vector2.Zero, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
     }
 

@@ -22,7 +22,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <param name="far">How far from the eye the draw's nearest object reaches at its back.</param>
     /// <param name="size">The largest bounding radius among the draw's objects.</param>
-    internal readonly record struct DrawItem(GpuMesh mesh, Engine.Rendering.Material material, int start, int count, float far = 0f, float size = 0f)
+    /// <param name="standing">A merged map part: it never moves while it is drawn.</param>
+    internal readonly record struct DrawItem(GpuMesh mesh, Engine.Rendering.Material material, int start, int count, float far = 0f, float size = 0f, bool standing = false)
     {
         /// <summary>Solid draws go big pieces first (the standing map, the floor), then small ones, then a backdrop wider than any map.</summary>
         public int group => size >= BigPiece ? (size >= Backdrop ? 2 : 0) : 1;
@@ -56,6 +57,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4[] _mainPoses = new Matrix4x4[1024];
     private InstanceData[] _mainData = new InstanceData[1024];
     private Matrix4x4[] _shadowPoses = new Matrix4x4[1024];
+    /// <summary>Each shadow pose's world bounding sphere: centre, radius.</summary>
+    private Vector4[] _shadowBounds = new Vector4[1024];
     private readonly List<DrawItem> _mainDraws = new();
     private readonly List<DrawItem> _shadowDraws = new();
     private readonly List<int> _opaqueOrder = new();
@@ -78,7 +81,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Engine.UI.Texture> _targets = new();
 
     private readonly int _locViewProj, _locLightVp, _locNormalOffset, _locLightDir, _locLightColor, _locAmbient;
-    private readonly int _locFogColor, _locFogRange, _locEye, _locUnlit, _locShadowStrength, _locShadowTexel;
+    private readonly int _locFogColor, _locFogRange, _locViewRay, _locUnlit, _locShadowStrength, _locShadowTexel;
     private readonly int _locObjColor, _locObjEmission, _locGridPlace, _locGridRows;
     private ChunkGrid? _boundGrid;
     private bool _sunAbove;
@@ -105,7 +108,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _locAmbient = Raylib.GetShaderLocation(_lit, "ambientColor");
         _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
         _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
-        _locEye = Raylib.GetShaderLocation(_lit, "eyePos");
+        _locViewRay = Raylib.GetShaderLocation(_lit, "viewRay");
         _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
         _locShadowStrength = Raylib.GetShaderLocation(_lit, "shadowStrength");
         _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
@@ -149,9 +152,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         _instanceCapacity = cap;
     }
 
-    /// <summary>Clears the screen and draws the scene; call between BeginDrawing and EndDrawing.</summary>
-    public void Render(Scene scene, int width, int height)
+    /// <summary>
+    /// Clears the screen and draws the scene; call between BeginDrawing and EndDrawing, then <see cref="Show"/> before
+    /// drawing over it.
+    /// </summary>
+    /// <param name="meanwhile">
+    /// Called once while the GL draws the main view's shadows (or at the end, without a view): other off-screen work
+    /// handed over there is done by the time the lit pass waits for the shadows.
+    /// </param>
+    public void Render(Scene scene, int width, int height, Action? meanwhile = null)
     {
+        _meanwhile = meanwhile;
+        // A picture never shown is not shown now: this frame draws its own.
+        _show = null;
         drawCalls = 0;
         instancesDrawn = 0;
         mergedDrawn = 0;
@@ -181,9 +194,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (registry == null || camera == null || camera.IsDestroyed)
         {
             Raylib.ClearBackground(ToRaylib(registry?.lighting.fogColor ?? EColor.black));
+            Meanwhile();
             return;
         }
         DrawView(registry, camera, width, height, shadows, outlines && camera.outline, _still);
+        Meanwhile();
     }
 
     /// <summary>Draws a camera into its target texture (made, or remade at a new size, here).</summary>
@@ -219,7 +234,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lightDir = RenderMath.ToRender(lighting.direction);
         lightDir = lightDir.LengthSquared() > 1e-12f ? Vector3.Normalize(lightDir) : -Vector3.UnitY;
         float texelWorld = 0f;
-        var lightViewProj = shadows ? ShadowPass.ViewProj(camera, aspect, lightDir, out texelWorld) : Matrix4x4.Identity;
+        var lightViewProj = shadows ? _shadow.ViewProj(camera, aspect, lightDir, out texelWorld) : Matrix4x4.Identity;
         var lightFrustum = Frustum.From(lightViewProj);
 
         var eye = RenderMath.ToRender(ct.position);
@@ -234,10 +249,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         StageTimes.Mark("collect");
         if (shadows)
         {
-            drawCalls += _shadow.Draw(lightViewProj, _shadowDraws, _shadowPoses, path == DrawPath.Instanced);
+            drawCalls += _shadow.Draw(lightViewProj, _shadowDraws, _shadowPoses, _shadowBounds, path == DrawPath.Instanced);
             verticesDrawn += _shadow.vertices;
         }
         StageTimes.Mark("shadow");
+        // The lit pass reads the shadows, and reading waits for them to be drawn: hand other work over first.
+        if (into == null) Meanwhile();
 
         var sun = new Vector3(lighting.color.r, lighting.color.g, lighting.color.b) * lighting.intensity;
         if (!keepStill) still = null;
@@ -272,8 +289,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_lit, _locLightColor, sun);
         SetVec3(_lit, _locAmbient, Rgb(lighting.ambient));
         SetVec3(_lit, _locFogColor, Rgb(lighting.fogColor));
-        Raylib.SetShaderValue(_lit, _locFogRange, new Vector2(lighting.fogStart, lighting.fogEnd), ShaderUniformDataType.Vec2);
-        SetVec3(_lit, _locEye, eye);
+        Raylib.SetShaderValue(_lit, _locFogRange, new Vector2(lighting.fogStart, 1f / MathF.Max(lighting.fogEnd - lighting.fogStart, 0.001f)), ShaderUniformDataType.Vec2);
+        float tanY = MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
+        Raylib.SetShaderValue(_lit, _locViewRay, new Vector4(2f / Math.Max(1, width), 2f / Math.Max(1, height), tanY * aspect, tanY), ShaderUniformDataType.Vec4);
         SetFloat(_lit, _locShadowStrength, shadows ? 0.75f : 0f);
         Raylib.SetShaderValue(_lit, _locShadowTexel, new Vector2(1f / ShadowPass.Size), ShaderUniformDataType.Vec2);
 
@@ -301,6 +319,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 var d = _mainDraws[transparentPass ? k : _opaqueOrder[k]];
                 if (d.material.transparent != transparentPass) continue;
+                // The big pieces hold most of the picture's pixels: the GL starts on them while the many small pieces
+                // are handed over (a software GL draws nothing of a batch of work before it is all handed over).
+                if (!transparentPass && k > 0 && d.group != 0 && _mainDraws[_opaqueOrder[k - 1]].group == 0 && into == null)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    GlNative.Flush();
+                }
                 SetFloat(_lit, _locUnlit, d.material.unlit ? 1f : 0f);
                 if (d.mesh.grid != null && d.mesh.grid != _boundGrid) BindGrid(d.mesh.grid);
                 if (d.material.additive) Rlgl.SetBlendMode(BlendMode.Additive);
@@ -318,14 +343,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (outline)
         {
             outlinePass!.End();
-            if (into is { } back) Raylib.BeginTextureMode(back);
-            if (still != null && !still.Begin(width, height)) still = null;
-            outlinePass.Compose(camera, lighting, width, height, lineWidth);
+            if (into is { } back)
+            {
+                Raylib.BeginTextureMode(back);
+                outlinePass.Compose(OutlinePass.View.Of(camera, lighting, width, height, lineWidth));
+            }
+            // The window's copy reads the image just drawn, and the GL waits for an image to be finished before it
+            // is read: the copy waits for Show, so the next frame's simulation runs meanwhile.
+            else _show = new PendingShow(outlinePass, OutlinePass.View.Of(camera, lighting, width, height, lineWidth), still, width, height);
         }
-        if (still != null)
+        else if (still != null)
         {
             still.End();
-            still.Show(width, height);
+            _show = new PendingShow(null, default, still, width, height);
         }
         StageTimes.Mark("outline");
     }
@@ -343,6 +373,38 @@ public sealed unsafe class SceneRenderer : IDisposable
         _litMaterial.Maps[(int)MaterialMapIndex.Emission].Texture = grid.texture;
         Raylib.SetShaderValue(_lit, _locGridPlace, grid.place, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_lit, _locGridRows, grid.rows, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>The window's part of the last view, drawn by <see cref="Show"/>.</summary>
+    private sealed record PendingShow(OutlinePass? outline, OutlinePass.View view, StillFrame? still, int width, int height);
+
+    private PendingShow? _show;
+    private Action? _meanwhile;
+
+    private void Meanwhile()
+    {
+        var m = _meanwhile;
+        _meanwhile = null;
+        m?.Invoke();
+    }
+
+    /// <summary>
+    /// Puts the picture <see cref="Render"/> drew into the window, where it went to an off-screen image first (the
+    /// outline pass, the kept still image); call once after each Render, before anything is drawn over it. It needs
+    /// nothing of the scene, so the scene may change between the two.
+    /// </summary>
+    public void Show()
+    {
+        if (_show is not { } p) return;
+        _show = null;
+        var still = p.still;
+        if (p.outline != null)
+        {
+            if (still != null && !still.Begin(p.width, p.height)) still = null;
+            p.outline.Compose(p.view);
+            if (still != null) still.End();
+        }
+        still?.Show(p.width, p.height);
     }
 
     /// <summary>Everything the main view's picture depends on, handed to the still-frame check.</summary>
@@ -391,7 +453,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             bool casts = withShadows && !mat.transparent;
             int mainStart = main, shadowStart = shadow;
             if (main + items.Count > _mainPoses.Length) Grow(ref _mainPoses, ref _mainData, main + items.Count);
-            if (casts && shadow + items.Count > _shadowPoses.Length) Array.Resize(ref _shadowPoses, Math.Max(shadow + items.Count, _shadowPoses.Length * 2));
+            if (casts && shadow + items.Count > _shadowPoses.Length) GrowShadow(shadow + items.Count);
             var baseColor = mat.color;
             var baseGlow = mat.emission;
             float far = float.MaxValue, size = 0f;
@@ -432,7 +494,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                     // alone (the sea bed under a menu) has no edge in view to outline.
                     _anyOutlined |= r.outlined && !mat.transparent && radius < Backdrop;
                 }
-                if (shade) _shadowPoses[shadow++] = gl;
+                if (shade)
+                {
+                    _shadowBounds[shadow] = new Vector4(centre, radius);
+                    _shadowPoses[shadow++] = gl;
+                }
             }
             if (main > mainStart) _mainDraws.Add(new DrawItem(gpu, mat, mainStart, main - mainStart, far, size));
             if (shadow > shadowStart) _shadowDraws.Add(new DrawItem(gpu, mat, shadowStart, shadow - shadowStart));
@@ -491,9 +557,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 foreach (var part in _sunAbove ? merged.casters : merged.parts)
                 {
                     if (!light.Intersects(part.centre, part.radius)) continue;
-                    if (shadow + 1 > _shadowPoses.Length) Array.Resize(ref _shadowPoses, _shadowPoses.Length * 2);
+                    if (shadow + 1 > _shadowPoses.Length) GrowShadow(shadow + 1);
                     _shadowPoses[shadow] = gl;
-                    _shadowDraws.Add(new DrawItem(part, mat, shadow++, 1));
+                    _shadowBounds[shadow] = new Vector4(part.centre, part.radius);
+                    _shadowDraws.Add(new DrawItem(part, mat, shadow++, 1, standing: true));
                 }
             if (any) mergedDrawn += chunk.renderers.Count;
         }
@@ -529,6 +596,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         int cap = Math.Max(need, poses.Length * 2);
         Array.Resize(ref poses, cap);
         Array.Resize(ref data, cap);
+    }
+
+    private void GrowShadow(int need)
+    {
+        int cap = Math.Max(need, _shadowPoses.Length * 2);
+        Array.Resize(ref _shadowPoses, cap);
+        Array.Resize(ref _shadowBounds, cap);
     }
 
     private static float MaxScale(in Matrix4x4 m)

@@ -35,13 +35,13 @@ internal static class Shaders
         uniform mat4 lightViewProj;
         uniform float shadowNormalOffset;
 
-        out vec3 fragWorld;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragEmission;
         out vec3 fragShadow;
         out float fragMark;
         out float fragGrid;
+        out vec2 fragXZ;
 
         void main()
         {
@@ -62,10 +62,10 @@ internal static class Shaders
             mat3 m = mat3(model);
             vec3 n = cross(m[1], m[2]) * vertexNormal.x + cross(m[2], m[0]) * vertexNormal.y + cross(m[0], m[1]) * vertexNormal.z;
             n = normalize(n);
-            fragWorld = world.xyz;
             fragNormal = n;
             fragColor = tint * vertexColor;
             fragEmission = glow;
+            fragXZ = world.xz;
             vec4 ls = lightViewProj * vec4(world.xyz + n * shadowNormalOffset, 1.0);
             fragShadow = ls.xyz / ls.w * 0.5 + 0.5;
             gl_Position = viewProj * world;
@@ -74,20 +74,20 @@ internal static class Shaders
 
     private const string LitFragment = """
         #version 330
-        in vec3 fragWorld;
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec3 fragEmission;
         in vec3 fragShadow;
         in float fragMark;
         in float fragGrid;
+        in vec2 fragXZ;
 
         uniform vec3 lightDir;      // the way the light travels
         uniform vec3 lightColor;    // colour times intensity
         uniform vec3 ambientColor;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;      // start, end
-        uniform vec3 eyePos;
+        uniform vec2 fogRange;      // start, 1 / (end - start)
+        uniform vec4 viewRay;       // 2 / width, 2 / height, tangents of half the view's angles across and up
         uniform float unlit;
         #ifdef SHADOW_COMPARE
         uniform sampler2DShadow shadowMap;
@@ -132,11 +132,9 @@ internal static class Shaders
         {
             vec3 c = fragShadow;
             if (shadowStrength <= 0.0 || c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
-            float z = c.z - 0.0005;
-            vec2 o = shadowTexel * 0.75;
-            float lit = litAt(c.xy + vec2(-o.x, -o.y), z) + litAt(c.xy + vec2(o.x, -o.y), z)
-                      + litAt(c.xy + vec2(-o.x, o.y), z) + litAt(c.xy + vec2(o.x, o.y), z);
-            return mix(1.0, lit * 0.25, shadowStrength);
+            // One filtered comparison: a software GL pays for every fetch at every pixel, and at a shadow texel
+            // about a pixel wide the four nearest texels' blend is edge enough.
+            return mix(1.0, litAt(c.xy, c.z - 0.0005), shadowStrength);
         }
 
         void main()
@@ -149,7 +147,7 @@ internal static class Shaders
             {
                 // The cell just behind the face holds its piece's footprint, colour, glow and mark; the vertices only
                 // its shade. Merged faces run over the slits between pieces: outside the footprint nothing is drawn.
-                vec2 xz = fragWorld.xz - normalize(fragNormal).xz * GRID_INSET;
+                vec2 xz = fragXZ - normalize(fragNormal).xz * GRID_INSET;
                 ivec2 t = ivec2(floor(xz * gridPlace.xy + gridPlace.zw));
                 t = clamp(t, ivec2(0), ivec2(textureSize(gridMap, 0).x - 1, gridRows - 1));
                 vec4 f = texelFetch(gridMap, t + ivec2(0, 2 * gridRows), 0);
@@ -178,8 +176,10 @@ internal static class Shaders
                 vec3 hemi = ambientColor * SkyScale * mix(vec3(0.62, 0.58, 0.52), vec3(1.0), n.y * 0.5 + 0.5);
                 col = base * (hemi + lightColor * diffuse * sun * SunScale) + glow;
             }
-            float d = length(fragWorld - eyePos);
-            float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            // The distance from the eye, from the pixel's depth along its ray: no world position to carry per pixel.
+            vec2 ndc = gl_FragCoord.xy * viewRay.xy - 1.0;
+            float d = length(vec3(ndc * viewRay.zw, 1.0)) / gl_FragCoord.w;
+            float fog = clamp((d - fogRange.x) * fogRange.y, 0.0, 1.0);
             finalColor = vec4(mix(col, fogColor, fog * fog), alpha);
             normalMark = vec4(normalize(fragNormal) * 0.5 + 0.5, mark);
         }
@@ -205,6 +205,18 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
+    /// <summary>Copies depth texel for texel from texture0 into the bound depth buffer (depth test set to always).</summary>
+    private const string DepthCopyFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            gl_FragDepth = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).r;
+            finalColor = vec4(1.0);
+        }
+        """;
+
     private const string OutlineVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -226,7 +238,7 @@ internal static class Shaders
         uniform sampler2D depthMap;
         uniform vec2 texel;           // one pixel in texture units
         uniform float lineWidth;      // pixels
-        uniform vec2 clipRange;       // near, far
+        uniform vec2 inverseDepth;    // 1 / near, 1 / near - 1 / far: one over the distance is linear in stored depth
         uniform vec2 fogRange;        // start, end
         uniform vec4 lineColor;       // alpha: how strongly lines cover the image
         out vec4 finalColor;
@@ -238,7 +250,8 @@ internal static class Shaders
         // Two renderers meeting on one flat surface get a lighter line.
         const float Seam = 0.5;
 
-        struct Sample { float z; vec3 n; float mark; };
+        // w is one over the distance along the view: comparisons of distances multiply out, with no division.
+        struct Sample { float w; vec3 n; float mark; };
 
         Sample at(vec2 uv)
         {
@@ -246,8 +259,7 @@ internal static class Shaders
             Sample s;
             float d = texture(depthMap, uv).r;
             vec4 nm = texture(normalMap, uv);
-            float n = clipRange.x, f = clipRange.y;
-            s.z = 2.0 * n * f / (f + n - (d * 2.0 - 1.0) * (f - n));
+            s.w = inverseDepth.x - d * inverseDepth.y;
             s.n = nm.xyz * 2.0 - 1.0;
             // Sky: no renderer, nothing to outline.
             s.mark = d >= 0.999999 ? -1.0 : floor(nm.a * 255.0 + 0.5);
@@ -257,7 +269,7 @@ internal static class Shaders
         // A crease or a seam between c and its neighbour, drawn on c when c is not behind it.
         float pairEdge(Sample c, Sample o)
         {
-            if (o.mark < 0.0 || c.z > o.z * (1.0 + DepthStep)) return 0.0;
+            if (o.mark < 0.0 || o.w > c.w * (1.0 + DepthStep)) return 0.0;
             if (o.mark == 0.0) return 0.0;
             if (dot(c.n, o.n) < Crease) return 1.0;
             return c.mark != o.mark ? Seam : 0.0;
@@ -274,14 +286,13 @@ internal static class Shaders
                 Sample l = at(fragTexCoord - dx), r = at(fragTexCoord + dx);
                 Sample b = at(fragTexCoord - dy), t = at(fragTexCoord + dy);
                 // Silhouettes: on a flat surface depth changes evenly, so a second difference well above zero
-                // means c is the near side of a step.
-                float sx = (l.z + r.z - 2.0 * c.z) / c.z;
-                float sy = (b.z + t.z - 2.0 * c.z) / c.z;
-                if (max(sx, sy) > DepthStep) edge = 1.0;
+                // means c is the near side of a step: (zl + zr - 2 zc) / zc > step, multiplied out.
+                const float Limit = 2.0 + DepthStep;
+                if (c.w * (l.w + r.w) > Limit * l.w * r.w || c.w * (b.w + t.w) > Limit * b.w * t.w) edge = 1.0;
                 // Creases and seams, one side only so a line is lineWidth wide.
                 edge = max(edge, max(pairEdge(c, r), pairEdge(c, t)));
                 // Lines thin out into the fog with everything else.
-                edge *= 1.0 - smoothstep(fogRange.x, fogRange.y, c.z);
+                edge *= 1.0 - smoothstep(fogRange.x, fogRange.y, 1.0 / c.w);
             }
             finalColor = vec4(mix(col, lineColor.rgb, edge * lineColor.a), 1.0);
         }
@@ -297,6 +308,8 @@ internal static class Shaders
     public static string LitFsCompare => LitFragmentInset.Replace("#version 330\n", "#version 330\n#define SHADOW_COMPARE\n");
     public static string DepthVs(bool instanced) => Head(instanced) + Inputs + "\n" + DepthVertex;
     public static string DepthFs => DepthFragment;
+    public static string DepthCopyVs => OutlineVertex;
+    public static string DepthCopyFs => DepthCopyFragment;
     public static string OutlineVs => OutlineVertex;
     public static string OutlineFs => OutlineFragment;
 }

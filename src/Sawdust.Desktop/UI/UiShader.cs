@@ -3,7 +3,8 @@ namespace Sawdust.Desktop.UI;
 /// <summary>
 /// The widget shader: one program for textured quads, rounded rectangles worked out per pixel from their distance
 /// field (anti-aliased at any scale or turn), soft shadows, and glyphs from the font's distance-field atlas.
-/// Filled images are masked in the same pass.
+/// Filled images are masked in the same pass. Each mode, with or without the fill mask, is a program of its own
+/// (<see cref="Fragment"/>): a software GL runs every branch of a shader at every pixel.
 /// </summary>
 internal static class UiShader
 {
@@ -25,7 +26,11 @@ internal static class UiShader
         }
         """;
 
-    public const string Fragment = """
+    /// <summary>The fragment program for one mode, with the fill mask or without.</summary>
+    public static string Fragment(int mode, bool fill) =>
+        FragmentSource.Replace("#version 330\n", $"#version 330\n#define MODE {mode}\n" + (fill ? "#define FILL\n" : ""));
+
+    private const string FragmentSource = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -33,7 +38,6 @@ internal static class UiShader
 
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform int mode;            // 0 texture, 1 rounded rectangle, 2 distance-field glyph
         uniform vec4 uvRect;         // texture coordinates of the shape's rectangle: left, top, right, bottom
         uniform vec4 shape;          // width, height, corner radius, shadow softness (all in widget units)
         uniform vec4 outlineColor;
@@ -80,37 +84,37 @@ internal static class UiShader
             vec2 p = (l - 0.5) * shape.xy;
             float px = max(length(fwidth(p)) * 0.7071, 1e-5);
             vec4 c;
-            if (mode == 1)
+        #if MODE == 1
+            float r = min(shape.z, 0.5 * min(shape.x, shape.y));
+            float d = roundBox(p, shape.xy * 0.5, r);
+            if (shape.w > 0.0)
             {
-                float r = min(shape.z, 0.5 * min(shape.x, shape.y));
-                float d = roundBox(p, shape.xy * 0.5, r);
-                if (shape.w > 0.0)
-                {
-                    c = vec4(fragColor.rgb, fragColor.a * (1.0 - smoothstep(-shape.w, shape.w, d)));
-                }
-                else
-                {
-                    float a = clamp(0.5 - d / px, 0.0, 1.0);
-                    c = fragColor;
-                    if (outlineWidth > 0.0) c = mix(outlineColor, fragColor, clamp(0.5 - (d + outlineWidth) / px, 0.0, 1.0));
-                    c.a *= a;
-                }
+                c = vec4(fragColor.rgb, fragColor.a * (1.0 - smoothstep(-shape.w, shape.w, d)));
             }
-            else if (mode == 2)
+            else
             {
-                float inside = (texture(texture0, fragTexCoord).a - 0.5) * (255.0 / 64.0);
-                float w = max(fwidth(inside), 1e-4);
-                float a = clamp(inside / w + 0.5, 0.0, 1.0);
-                if (outlineWidth > 0.0)
-                {
-                    float o = clamp((inside + outlineWidth) / w + 0.5, 0.0, 1.0);
-                    c = mix(outlineColor, fragColor, a);
-                    c.a *= o;
-                }
-                else c = vec4(fragColor.rgb, fragColor.a * a);
+                float a = clamp(0.5 - d / px, 0.0, 1.0);
+                c = fragColor;
+                if (outlineWidth > 0.0) c = mix(outlineColor, fragColor, clamp(0.5 - (d + outlineWidth) / px, 0.0, 1.0));
+                c.a *= a;
             }
-            else c = texture(texture0, fragTexCoord) * fragColor;
-            if (fill.x >= 0.0) c.a *= fillMask(l, p, px);
+        #elif MODE == 2
+            float inside = (texture(texture0, fragTexCoord).a - 0.5) * (255.0 / 64.0);
+            float w = max(fwidth(inside), 1e-4);
+            float a = clamp(inside / w + 0.5, 0.0, 1.0);
+            if (outlineWidth > 0.0)
+            {
+                float o = clamp((inside + outlineWidth) / w + 0.5, 0.0, 1.0);
+                c = mix(outlineColor, fragColor, a);
+                c.a *= o;
+            }
+            else c = vec4(fragColor.rgb, fragColor.a * a);
+        #else
+            c = texture(texture0, fragTexCoord) * fragColor;
+        #endif
+        #ifdef FILL
+            c.a *= fillMask(l, p, px);
+        #endif
             finalColor = c * colDiffuse;
         }
         """;
