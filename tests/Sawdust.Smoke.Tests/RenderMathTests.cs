@@ -148,4 +148,35 @@ public sealed class RenderMathTests
     [InlineData(960, 256, 1024, 1)]   // shown larger than it is: never under one pixel
     public void ATargetsLinesShowAsWideAsTheWindowsOwn(int windowHeight, int textureHeight, float shownHeight, float expected) =>
         Assert.Equal(expected, OutlinePass.TargetLineWidth(windowHeight, textureHeight, shownHeight), 3);
+
+    /// <summary>
+    /// The outline's marks come from the order renderers were made in: another run of the same replay, whatever else
+    /// its threads did first, draws the same seams.
+    /// </summary>
+    [Fact]
+    public void OutlineMarksAreTheSameInEveryRunOfAReplay()
+    {
+        float[] Marks(int othersFirst)
+        {
+            // Objects hashed by their address first on this thread must change nothing.
+            for (int i = 0; i < othersFirst; i++) System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(new object());
+            var dir = Path.Combine(Path.GetTempPath(), "sawdust-smoke-" + Guid.NewGuid().ToString("N"));
+            using var rt = new Runtime(new RuntimeOptions { saveDirectory = dir });
+            var marks = new float[6];
+            rt.LoadScene("Marks", _ =>
+            {
+                for (int i = 0; i < marks.Length; i++)
+                {
+                    var r = new GameObject("Block " + i).AddComponent<MeshRenderer>();
+                    r.outlined = i != 3;
+                    marks[i] = OutlinePass.Mark(r);
+                }
+            });
+            return marks;
+        }
+        var first = Marks(0);
+        Assert.Equal(first, Marks(17));
+        Assert.Equal(0f, first[3]);
+        Assert.Equal(5, first.Where(m => m > 0).Distinct().Count());
+    }
 }

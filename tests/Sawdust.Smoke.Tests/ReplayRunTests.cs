@@ -33,8 +33,9 @@ public sealed class ReplayRunTests(ITestOutputHelper output)
         Assert.Equal(File.ReadAllText(Path.Combine(dir["a"], "save_data.json")), File.ReadAllText(Path.Combine(dir["b"], "save_data.json")));
     }
 
+    /// <summary>Two window replays and a headless one: the same counts, and the window draws the same picture both times.</summary>
     [Fact]
-    public async Task TheWindowReplaysTheSameCountsAsAHeadlessRun()
+    public async Task TheWindowReplaysTheSameCountsAsAHeadlessRunAndTheSamePictureEachTime()
     {
         var xvfb = DesktopProcess.FindOnPath("xvfb-run");
         if (xvfb == null)
@@ -43,16 +44,26 @@ public sealed class ReplayRunTests(ITestOutputHelper output)
             return;
         }
         using var dir = new TempDir();
-        var window = Task.Run(() => DesktopProcess.Run([.. Args(dir, "window", "900"), "--uncapped"], xvfb, timeoutSeconds: 240));
+        var windows = new[] { "window", "again" }.Select(n =>
+            Task.Run(() => DesktopProcess.Run([.. Args(dir, n, "900"), "--uncapped", "--screenshot", dir[n + ".png"]], xvfb, timeoutSeconds: 240))).ToArray();
         var headless = await Task.Run(() => DesktopProcess.Run([.. Args(dir, "headless", "900"), "--headless"]));
-        var windowRun = await window;
+        var windowRuns = await Task.WhenAll(windows);
         Assert.True(headless.exitCode == 0, $"The headless replay failed: {headless}");
-        Assert.True(windowRun.exitCode == 0, $"The window replay failed: {windowRun}");
+        foreach (var run in windowRuns) Assert.True(run.exitCode == 0, $"The window replay failed: {run}");
         var w = Report(dir, "window");
         var h = Report(dir, "headless");
         output.WriteLine("window:   " + CountsOf(w));
         output.WriteLine("headless: " + CountsOf(h));
         Assert.Equal(CountsOf(h), CountsOf(w));
+        Assert.Equal(CountsOf(w), CountsOf(Report(dir, "again")));
+        // Outlines, seams and shadows are worked out from the replay alone, never from an object's address or a
+        // thread's timing.
+        var a = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(dir["window.png"]), StbImageSharp.ColorComponents.RedGreenBlue);
+        var b = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(dir["again.png"]), StbImageSharp.ColorComponents.RedGreenBlue);
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int differ = 0;
+        for (int i = 0; i < a.Data.Length; i++) if (Math.Abs(a.Data[i] - b.Data[i]) > 2) differ++;
+        Assert.True(differ <= 32, $"{differ} colour values differ between two window runs of one replay.");
     }
 
     /// <summary>The home menu over the sea holds still: the image kept meanwhile must be the very picture the scene draws.</summary>

@@ -39,10 +39,11 @@ public sealed unsafe class OutlinePass : IDisposable
 
     /// <summary>
     /// The per-instance mark the lit shader writes beside the normal: 0 for a renderer without outlines, otherwise
-    /// 1..255 from the renderer's identity, so neighbouring renderers almost always differ.
+    /// 1..255 from the order the renderers were made in, so neighbouring renderers almost always differ and a replay
+    /// draws the same lines every run.
     /// </summary>
     public static float Mark(MeshRenderer r) =>
-        r.outlined ? (1 + (int)((uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(r) % 255u)) / 255f : 0f;
+        r.outlined ? (1 + (int)((ulong)r.creationOrder % 255UL)) / 255f : 0f;
 
     /// <summary>Line width in pixels: one at the default 540x960, growing with the window.</summary>
     public static int LineWidth(int height) => Math.Max(1, (int)MathF.Round(height / 700f));

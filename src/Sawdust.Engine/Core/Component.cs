@@ -9,6 +9,8 @@ public abstract class Component
     public string name { get => gameObject.name; set => gameObject.name = value; }
     public bool IsDestroyed { get; internal set; }
     internal long sequence;
+    /// <summary>Its place in the order its scene made components in: the same in every run of a replay.</summary>
+    public long creationOrder => sequence;
 
     internal void Attach(GameObject go) => _gameObject = go;
     internal bool IsAttached => _gameObject != null;
