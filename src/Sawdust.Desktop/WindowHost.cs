@@ -338,12 +338,18 @@ public sealed class WindowHost : IDisposable
     {
         // The overlays draw while the GL draws the shadows: what they draw off-screen is then ready by the time it is
         // laid over the scene, and the lit pass finds the shadows done.
-        _renderer!.Render(rt.scene, width, height, () => DrawOverlays(rt));
+        _overlaysFor = rt;
+        _renderer!.Render(rt.scene, width, height, _drawOverlays ??= DrawOverlays);
         Rlgl.DrawRenderBatchActive();
     }
 
-    private void DrawOverlays(Runtime rt)
+    /// <summary>The runtime the overlays draw next, and the one delegate handed over for it every frame.</summary>
+    private Runtime? _overlaysFor;
+    private Action? _drawOverlays;
+
+    private void DrawOverlays()
     {
+        var rt = _overlaysFor!;
         for (int i = 0; i < _overlays.Count; i++)
         {
             try { _overlays[i].Draw(rt); }

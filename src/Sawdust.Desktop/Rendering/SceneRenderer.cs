@@ -376,7 +376,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The window's part of the last view, drawn by <see cref="Show"/>.</summary>
-    private sealed record PendingShow(OutlinePass? outline, OutlinePass.View view, StillFrame? still, int width, int height);
+    private readonly record struct PendingShow(OutlinePass? outline, OutlinePass.View view, StillFrame? still, int width, int height);
 
     private PendingShow? _show;
     private Action? _meanwhile;
